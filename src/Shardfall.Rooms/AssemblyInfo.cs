@@ -1,0 +1,6 @@
+namespace Shardfall.Rooms;
+
+/// <summary>Marks the assembly; lets other code name it without naming a type that may move.</summary>
+public static class AssemblyMarker
+{
+}
