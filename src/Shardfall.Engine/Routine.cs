@@ -1,0 +1,62 @@
+using System.Collections;
+
+namespace Shardfall.Engine;
+
+/// <summary>A running timed routine: a C# iterator resumed by the frame loop whenever what it waits for is over.</summary>
+public sealed class Routine
+{
+    internal Routine(Component? owner, IEnumerator body, string? name, Routine? parent)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+        Parent = parent;
+        if (owner is not null)
+        {
+            owner.RoutineCount++;
+        }
+    }
+
+    /// <summary>The component that started it; it stops when that component's object goes inactive or away.</summary>
+    public Component? Owner { get; }
+
+    /// <summary>The operation name when started by name, else null.</summary>
+    public string? Name { get; }
+
+    /// <summary>Whether it ran to its end, failed or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal IEnumerator Body { get; }
+
+    internal Routine? Parent { get; }
+
+    internal long YieldFrame { get; set; }
+
+    internal Wait? WaitFor { get; set; }
+
+    internal Task? TaskFor { get; set; }
+
+    internal Routine? Child { get; set; }
+
+    internal void Finish()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        IsDone = true;
+        if (Owner is not null)
+        {
+            Owner.RoutineCount--;
+        }
+        // A nested routine belongs to this one; a handle it merely waits on does not.
+        if (Child?.Parent == this)
+        {
+            Child.Finish();
+        }
+        Child = null;
+        WaitFor = null;
+        TaskFor = null;
+        (Body as IDisposable)?.Dispose();
+    }
+}

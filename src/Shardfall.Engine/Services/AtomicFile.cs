@@ -1,0 +1,76 @@
+namespace Shardfall.Engine.Services;
+
+/// <summary>
+/// Whole-file replacement that a kill at any moment leaves either the old or the new contents: write a temporary
+/// file beside the target, flush it to the disk, then rename it over the target.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Suffix of the temporary files; stale ones are removed by <see cref="RemoveStaleTemporaries"/>.</summary>
+    public const string TemporarySuffix = ".tmp";
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="contents"/>.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    {
+        string full = Path.GetFullPath(path);
+        string directory = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(directory);
+        string temporary = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None,
+                       4096, FileOptions.None))
+            {
+                stream.Write(contents);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes temporaries of <paramref name="path"/> left by a process that died mid-write.</summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? directory = Path.GetDirectoryName(full);
+        if (directory is null || !Directory.Exists(directory))
+        {
+            return;
+        }
+        foreach (string stale in Directory.EnumerateFiles(directory, Path.GetFileName(full) + ".*" + TemporarySuffix))
+        {
+            TryDelete(stale);
+        }
+    }
+
+    /// <summary>
+    /// Moves an unreadable file aside under a new name so nothing is lost, and returns that name.
+    /// </summary>
+    public static string KeepAside(string path, string reason)
+    {
+        string aside = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        File.Move(path, aside, overwrite: false);
+        return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Another writer's file in use, or already gone: leave it.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Not ours to remove.
+        }
+    }
+}
