@@ -53,7 +53,12 @@ public static class AtomicFile
     /// </summary>
     public static string KeepAside(string path, string reason)
     {
-        string aside = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        string stem = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        string aside = stem;
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{stem}-{n}";
+        }
         File.Move(path, aside, overwrite: false);
         return aside;
     }

@@ -19,8 +19,32 @@ public abstract class EngineFixture : IDisposable
 
     protected const double Frame = 1.0 / 60;
 
+    /// <summary>Steps frames in real time until <paramref name="condition"/> holds or the time runs out.</summary>
+    protected bool StepUntilReal(Func<bool> condition, double maxSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > maxSeconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(5);
+            Host.Step(0.005);
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs before the host is disposed.</summary>
+    protected virtual void Cleanup()
+    {
+    }
+
     public void Dispose()
     {
+        Cleanup();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }
