@@ -23,8 +23,8 @@ public sealed class WebThroughputBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        int rounds = Measure.IntOption(args, "--rounds", 5);
-        int seconds = Measure.IntOption(args, "--seconds", 2);
+        int rounds = Measure.IntOption(args, "--rounds", 10);
+        int seconds = Measure.IntOption(args, "--seconds", 1);
         int workers = Measure.IntOption(args, "--workers", 16);
         string root = ContentLocator.Find();
         WebServerHandle ours = WebServer.StartAsync(new WebServerSettings { ContentRoot = root, Port = 0 })
