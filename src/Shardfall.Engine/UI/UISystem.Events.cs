@@ -105,6 +105,7 @@ public sealed partial class UISystem
         state.ClickTarget = clickTarget;
         state.ClickEligible = clickTarget is not null;
         data.PointerDrag = Handler<IDragHandler>(hit);
+        Send<IInitializePotentialDragHandler>(data.PointerDrag, data, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private void Drag(PointerState state)
