@@ -76,6 +76,8 @@ public static class Widgets
     {
         RectTransform root = Element(parent, name);
         root.SizeDelta = new Vector2(220, 40);
+        // An invisible backing so the label takes the pointer too.
+        root.GameObject.AddComponent<Image>().Color = Color.Clear;
         Image box = Panel(root.Transform, "Background", FieldColor);
         box.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero,
             new Vector2(32, 32));
