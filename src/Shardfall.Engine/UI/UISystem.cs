@@ -123,6 +123,8 @@ public sealed partial class UISystem : EngineSystem
         if (window && _painter is not null)
         {
             _gui.Draw(_painter);
+            // Flush the 2D batch so a screenshot taken before the frame ends sees the interface too.
+            Rlgl.DrawRenderBatchActive();
         }
     }
 
