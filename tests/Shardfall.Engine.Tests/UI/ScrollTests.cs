@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 
 namespace Shardfall.Engine.Tests.UI;
@@ -14,7 +15,7 @@ public class ScrollTests
         scroll.MovementType = movement;
         for (int i = 0; i < 20; i++)
         {
-            Widgets.Panel(content.Transform, $"Row{i}", Rendering.Color.White).RectTransform.SizeDelta =
+            Widgets.Panel(content.Transform, $"Row{i}", Color.White).RectTransform.SizeDelta =
                 new Vector2(0, 50);
         }
         ui.Step();
