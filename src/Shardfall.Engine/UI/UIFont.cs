@@ -67,7 +67,9 @@ internal sealed class UIFont : IDisposable
     public Vector2 Measure(string text, float pixelSize, Log log)
     {
         Font? font = For(pixelSize, log);
-        return font is Font f ? Raylib.MeasureTextEx(f, text, pixelSize, 0) : new Vector2(text.Length * pixelSize * 0.55f, pixelSize);
+        return font is Font f
+            ? Raylib.MeasureTextEx(f, text, pixelSize, 0)
+            : new Vector2(text.Length * pixelSize * 0.55f, pixelSize);
     }
 
     public void Dispose()

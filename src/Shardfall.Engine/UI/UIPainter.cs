@@ -75,7 +75,8 @@ internal sealed class UIPainter
         Rect src = image.Sprite?.PixelRect ?? new Rect(0, 0, 1, 1);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
-            Radial(ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise), rect, tex, src, color);
+            List<Vector2> fan = ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise);
+            Radial(fan, rect, tex, src, color);
             return;
         }
         Rect area = rect;

@@ -37,7 +37,9 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>The interface system of <paramref name="host"/>, added when missing.</summary>
     public static UISystem For(EngineHost host) => host.GetSystem<UISystem>() ?? host.AddSystem(new UISystem());
 
-    /// <summary>Whether the mouse (or, with no id, any pointer) is over an interface element that takes the pointer.</summary>
+    /// <summary>
+    /// Whether the mouse (or, with no id, any pointer) is over an interface element that takes the pointer.
+    /// </summary>
     public static bool IsPointerOverInterface(int pointerId = PointerEventData.MouseId) =>
         EngineHost.CurrentOrNull?.GetSystem<UISystem>()?.IsPointerOver(pointerId) ?? false;
 

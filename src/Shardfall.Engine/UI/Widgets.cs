@@ -139,7 +139,9 @@ public static class Widgets
         return field;
     }
 
-    /// <summary>A vertical scroll view: viewport (child 0, masking) with the content (its child 0) laid out as a list.</summary>
+    /// <summary>
+    /// A vertical scroll view: viewport (child 0, masking) with the content (its child 0) laid out as a list.
+    /// </summary>
     public static ScrollRect ScrollView(Transform parent, string name, out RectTransform content, float spacing = 6)
     {
         Image bg = Panel(parent, name, new Color(0, 0, 0, 0.35f));

@@ -7,9 +7,9 @@ public class AudioTimingTests
 {
     private const double Frame = 1.0 / 60;
 
-    private static (EngineHost Host, AudioSource Source) Create(AudioClip? clip = null)
+    private static (EngineHost Host, AudioSource Source) Create(AudioClip? clip = null, bool headless = true)
     {
-        var host = new EngineHost();
+        var host = new EngineHost(new EngineHostOptions { Headless = headless });
         var o = new GameObject("Speaker");
         AudioSource source = o.AddComponent<AudioSource>();
         source.Clip = clip ?? Tone(2.0);
@@ -20,10 +20,13 @@ public class AudioTimingTests
     private static AudioClip Tone(double seconds, int rate = 44100) =>
         AudioClip.Generate("tone", seconds, rate, t => (float)Math.Sin(t * 440 * 2 * Math.PI) * 0.5f);
 
-    [Fact]
-    public void A_two_second_clip_plays_for_two_seconds_of_real_time_then_stops_even_with_game_time_paused()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a host that asks for the sound device: same timing whether one opens or not
+    public void A_two_second_clip_plays_for_two_seconds_of_real_time_then_stops_even_with_game_time_paused(
+        bool headless)
     {
-        (EngineHost host, AudioSource source) = Create();
+        (EngineHost host, AudioSource source) = Create(headless: headless);
         using (host)
         {
             Assert.Equal(2f, source.Clip!.Length);
@@ -130,14 +133,24 @@ public class AudioTimingTests
     [Fact]
     public void Without_a_device_the_log_gets_one_info_line_and_a_disabled_source_does_not_play()
     {
-        (EngineHost host, AudioSource source) = Create();
+        (EngineHost host, AudioSource source) = Create(headless: false);
         using (host)
         {
             var second = new GameObject("Other").AddComponent<AudioSource>();
             second.Clip = Tone(1);
             host.StepFrames(3, Frame);
-            Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("Audio:", StringComparison.Ordinal));
-            Assert.False(AudioSystem.For(host).HasDevice);
+            List<LogLine> lines =
+                [.. host.Log.Lines.Where(l => l.Text.StartsWith("Audio:", StringComparison.Ordinal))];
+            if (AudioSystem.For(host).HasDevice)
+            {
+                Assert.Empty(lines); // a machine with sound says nothing
+            }
+            else
+            {
+                LogLine line = Assert.Single(lines);
+                Assert.Equal(LogLevel.Info, line.Level);
+                Assert.Contains("no sound device", line.Text);
+            }
 
             source.Enabled = false;
             source.Play();
