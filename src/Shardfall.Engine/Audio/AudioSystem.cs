@@ -13,7 +13,8 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Output sample rate of the device stream.</summary>
     public const int OutputRate = 48000;
 
-    private const int BlockFrames = 1024;
+    // Two blocks of 2,048 frames queue about 85 ms: enough for frames down to 25 fps without gaps.
+    private const int BlockFrames = 2048;
     private const double ResyncSeconds = 0.25;
     private static readonly object _deviceLock = new();
     private static int _deviceUsers;
