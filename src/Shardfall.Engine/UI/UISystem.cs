@@ -65,6 +65,21 @@ public sealed partial class UISystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// The alpha <paramref name="graphic"/> is drawn with after its canvas groups; null when it is not drawn.
+    /// </summary>
+    public float? DrawnAlpha(Graphic graphic)
+    {
+        foreach (Entry e in _entries)
+        {
+            if (e.Kind == EntryKind.Graphic && ReferenceEquals(e.Graphic, graphic))
+            {
+                return e.Alpha * graphic.Color.A;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Lays out every canvas now (the system does this before events and before drawing).</summary>
     public void Refresh()
     {

@@ -180,6 +180,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Canvas_groups_multiply_alpha_down_the_tree_unless_told_to_ignore_their_parents()
+    {
+        using var ui = new UiHarness();
+        Image outer = Widgets.Panel(ui.Root, "Outer", Color.White.WithAlpha(0.8f));
+        Image inner = Widgets.Panel(outer.Transform, "Inner", Color.White);
+        Image hidden = Widgets.Panel(inner.Transform, "Hidden", Color.White);
+        outer.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        CanvasGroup innerGroup = inner.GameObject.AddComponent<CanvasGroup>();
+        innerGroup.Alpha = 0.5f;
+        hidden.GameObject.SetActive(false);
+        ui.Step();
+        Assert.Equal(0.4f, ui.System.DrawnAlpha(outer)!.Value, 4);
+        Assert.Equal(0.25f, ui.System.DrawnAlpha(inner)!.Value, 4);
+        Assert.Null(ui.System.DrawnAlpha(hidden));
+        innerGroup.IgnoreParentGroups = true;
+        ui.Step();
+        Assert.Equal(0.5f, ui.System.DrawnAlpha(inner)!.Value, 4);
+    }
+
+    [Fact]
     public void Immediate_pass_runs_after_the_tree_for_enabled_components_only()
     {
         using var ui = new UiHarness(width: 1000, height: 500);
