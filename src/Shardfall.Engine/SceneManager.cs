@@ -109,6 +109,7 @@ public sealed class SceneManager
         {
             _host.ReportException(null, $"building scene '{name}'", e);
         }
+        Log.Info($"Scene '{name}' loaded.");
         _host.NotifySceneLoaded(name);
         Action<string>? handlers = SceneLoaded;
         if (handlers is not null)

@@ -35,7 +35,7 @@ public static class Program
 
         var server = new Command("server", "Run the web server and the room service without a game window");
         server.TreatUnmatchedTokensAsErrors = false;
-        server.SetAction(_ => NotBuiltYet("server", errors));
+        server.SetAction(parse => Serve(SettingsLoader.Load(parse.UnmatchedTokens), output, errors));
         root.Subcommands.Add(server);
 
         var bot = new Command("bot", "Run a headless bot client that joins a match");
@@ -53,6 +53,19 @@ public static class Program
             return ExitFailure;
         }
 
+        EmbeddedServers servers;
+        try
+        {
+            servers = Task.Run(() => EmbeddedServers.StartAsync(settings, all: false)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or DirectoryNotFoundException)
+        {
+            errors.WriteLine($"Could not start the embedded servers: {e.Message}");
+            return ExitFailure;
+        }
+
+        using var stopServers = new DisposeOnExit(servers);
+        Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         using var host = ClientHost.Create(settings, headless: true);
         host.Log.LineWritten += line => output.WriteLine(line);
         var first = play.Scene ?? settings.StartScene;
@@ -80,6 +93,39 @@ public static class Program
         }
 
         return ExitOk;
+    }
+
+    internal static int Serve(ShardfallSettings settings, TextWriter output, TextWriter errors)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        EmbeddedServers servers;
+        try
+        {
+            servers = Task.Run(() => EmbeddedServers.StartAsync(settings, all: true, stop.Token)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or DirectoryNotFoundException)
+        {
+            errors.WriteLine($"Could not start the servers: {e.Message}");
+            return ExitFailure;
+        }
+
+        using var stopServers = new DisposeOnExit(servers);
+        output.WriteLine($"Web server: {servers.Web!.BaseAddress} (content: {servers.Web.ContentRoot})");
+        output.WriteLine("Ctrl+C stops.");
+        stop.Token.WaitHandle.WaitOne();
+        return ExitOk;
+    }
+
+    /// <summary>Stops the servers when play or serve returns, however it returns.</summary>
+    private sealed class DisposeOnExit(EmbeddedServers servers) : IDisposable
+    {
+        // Off the caller's context: the servers' shutdown must not wait for a thread this one blocks.
+        public void Dispose() => Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
     private static int NotBuiltYet(string what, TextWriter errors)

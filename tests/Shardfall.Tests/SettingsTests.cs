@@ -1,5 +1,6 @@
 namespace Shardfall.Tests;
 
+[Collection(GameStateCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-settings-").FullName;
@@ -38,7 +39,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "server", "--bogus" }, 2)]
+    [InlineData(new[] { "bot" }, 2)]
     [InlineData(new[] { "--scene", "NoSuchScene", "--frames", "1", "--DataPath=" + "@TMP" }, 1)]
     [InlineData(new[] { "--frames", "0" }, 1)]
     public void The_command_line_reports_what_it_cannot_do_with_an_exit_code(string[] args, int expected)

@@ -1,0 +1,158 @@
+using Shardfall.Engine;
+using Shardfall.Engine.Input;
+using Shardfall.Engine.UI;
+using Shardfall.Game.Core;
+using Shardfall.Game.Startup;
+
+namespace Shardfall.Game.Menus;
+
+#pragma warning disable IDE1006 // field and operation names are the scene's wiring
+
+/// <summary>
+/// The hub between matches: shows the player's name and balances, offers the tutorial, and routes the menu
+/// buttons (play, shop, settings, exit, progress reset).
+/// </summary>
+public sealed class MainMenuController : Component
+{
+    public const string SceneName = "MainMenu";
+
+    /// <summary>Child of <see cref="m_PlayerName"/> that carries the name text.</summary>
+    public const int PlayerNameTextChild = 1;
+
+    public GameObject? m_InfoPanelForDOZO;
+
+    public GameObject? m_ExitPanel;
+
+    public GameObject? m_TutorialPanel;
+
+    public GameObject? m_PlayerName;
+
+    public SettingsPanel? m_SettingsPanel;
+
+    public GameObject? m_LoadingPanel;
+
+    /// <summary>Shows the version text; the first grandchild of the controller's object in the original layout.</summary>
+    public Text? m_VersionText;
+
+    /// <summary>Plays the button click and returns its length in seconds.</summary>
+    public Func<float> Click { get; set; } = static () => 0f;
+
+    /// <summary>Asks the realtime connector to connect; false when it is missing or busy.</summary>
+    public static Func<bool> TryConnect { get; set; } = static () => false;
+
+    protected override void OnStart()
+    {
+        var profile = InventoryController.m_PlayerData;
+        if (profile is not null && profile.m_PlayerName != PlayerData.DefaultName && m_PlayerName is not null
+            && m_PlayerName.Transform.ChildCount > PlayerNameTextChild)
+        {
+            var label = m_PlayerName.Transform.GetChild(PlayerNameTextChild).GameObject.GetComponent<Text>();
+            if (label is not null)
+            {
+                label.Value = profile.m_PlayerName ?? string.Empty;
+            }
+        }
+
+        if (m_SettingsPanel is not null)
+        {
+            m_SettingsPanel.Click = Click;
+            m_SettingsPanel.Init();
+        }
+
+        TimeBaseItemsController.Instance.Init();
+        if (m_VersionText is not null)
+        {
+            m_VersionText.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (profile is { m_HasPlayedTutorial: false })
+        {
+            m_TutorialPanel?.SetActive(true);
+        }
+
+        Helper.m_LastMapName = SceneName;
+        if (Helper.m_EnoughPlayer == 0)
+        {
+            m_InfoPanelForDOZO?.SetActive(true);
+        }
+
+        Helper.m_EnoughPlayer = -1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            m_ExitPanel?.SetActive(true);
+        }
+    }
+
+    public void PlayDOZO()
+    {
+        Helper.m_InstantDOZO = true;
+        ConnectToMaster();
+    }
+
+    public void ConnectToMaster() => Schedule(nameof(ConnectToServer), Click());
+
+    public void ConnectToServer()
+    {
+        if (TryConnect())
+        {
+            m_LoadingPanel?.SetActive(true);
+        }
+    }
+
+    public void OpenShop()
+    {
+        m_LoadingPanel?.SetActive(true);
+        Schedule(nameof(LoadShop), Click() + 1f);
+    }
+
+    public void LoadShop() => Host.Scenes.Load("Shop");
+
+    public void OpenSettings() => Click();
+
+    public void SetPlayerName(InputField _Field)
+    {
+        if (InventoryController.m_PlayerData is null)
+        {
+            return;
+        }
+
+        InventoryController.m_PlayerData.m_PlayerName = _Field.Text;
+        InventoryController.Save();
+    }
+
+    public void ShouldPlayTutorial(bool _Play)
+    {
+        Click();
+        if (_Play)
+        {
+            Host.Scenes.Load("Tutorial");
+            return;
+        }
+
+        if (InventoryController.m_PlayerData is not null)
+        {
+            InventoryController.m_PlayerData.m_HasPlayedTutorial = true;
+            InventoryController.Save();
+        }
+
+        m_TutorialPanel?.SetActive(false);
+    }
+
+    public void OpenConnectionMenu() => Host.Scenes.Load(ConnectionController.SceneName);
+
+    public void CleanProgress()
+    {
+        Host.Services.SecureStore.DeleteKey(InventoryController.SaveKey);
+        Host.Services.SecureStore.Save();
+        InventoryController.m_PlayerData = null;
+        Host.Scenes.Load(0);
+    }
+
+    public void ExitGame() => Helper.QuitNative();
+
+    public void PlayButtonClick() => Click();
+}

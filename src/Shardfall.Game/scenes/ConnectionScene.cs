@@ -1,0 +1,102 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Rendering;
+using Shardfall.Engine.UI;
+using Shardfall.Game.Menus;
+using Shardfall.Game.Startup;
+
+namespace Shardfall.Game.Scenes;
+
+/// <summary>
+/// The start-up scene: a loading panel with the chain's progress, the info panel (its fourth child is the
+/// message) whose button retries, and the update panel.
+/// </summary>
+public static class ConnectionScene
+{
+    public const string Name = ConnectionController.SceneName;
+
+    public static void Build()
+    {
+        Canvas canvas = MenuStyle.CanvasWithBackdrop("ConnectionCanvas");
+        MenuStyle.Title(canvas.Transform, top: 150, size: 96);
+
+        var controllerObject = new GameObject("ConnectionController");
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddComponent<ConnectionController>();
+
+        // Loading panel: the dots and the progress bar of the chain.
+        RectTransform loading = Widgets.Element(canvas.Transform, "LoadingPanel");
+        loading.Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(560, 90));
+        Text connecting = Widgets.Label(loading.Transform, "Connecting", "Connecting to the server", 28, TextAnchor.MiddleCenter);
+        connecting.RectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(560, 40));
+        connecting.Color = MenuStyle.Muted;
+        Text dots = Widgets.Label(loading.Transform, "Dots", string.Empty, 28, TextAnchor.MiddleLeft);
+        dots.RectTransform.Place(new Vector2(1f, 0), new Vector2(-8, 0), new Vector2(40, 40));
+        dots.Color = MenuStyle.Muted;
+        dots.GameObject.AddComponent<Loading>().m_Text = dots;
+        Image track = Widgets.Panel(loading.Transform, "Track", new Color(1, 1, 1, 0.12f));
+        track.RectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(560, 14));
+        Image fill = Widgets.Panel(track.Transform, "Fill", MenuStyle.Accent);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var progress = loading.GameObject.AddComponent<ChainProgress>();
+        progress.Controller = controller;
+        progress.Fill = fill;
+
+        // Info panel: frame, title, icon, message (child 3), retry button.
+        Image info = Widgets.Panel(canvas.Transform, "InfoPanel", MenuStyle.Frame);
+        info.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(640, 300));
+        Image inside = Widgets.Panel(info.Transform, "Inside", MenuStyle.Panel);
+        inside.RectTransform.Stretch(3, 3, 3, 3);
+        Text infoTitle = Widgets.Label(info.Transform, "Title", "NOTICE", 30, TextAnchor.MiddleCenter);
+        infoTitle.Bold = true;
+        infoTitle.Color = MenuStyle.Accent;
+        infoTitle.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(600, 44));
+        Image icon = Widgets.Panel(info.Transform, "Icon", MenuStyle.Accent);
+        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(120, 4));
+        Text message = Widgets.Label(info.Transform, "Message", string.Empty, 26, TextAnchor.MiddleCenter);
+        message.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 120));
+        Button retry = MenuStyle.Button(info.Transform, "RetryButton", "TRY AGAIN", controller.ReconectToGame, MenuStyle.Secondary);
+        retry.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
+        info.GameObject.SetActive(false);
+
+        // Update panel.
+        Image update = Widgets.Panel(canvas.Transform, "UpdatePanel", MenuStyle.Frame);
+        update.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(640, 300));
+        Image updateInside = Widgets.Panel(update.Transform, "Inside", MenuStyle.Panel);
+        updateInside.RectTransform.Stretch(3, 3, 3, 3);
+        Text updateTitle = Widgets.Label(update.Transform, "Title", "UPDATE AVAILABLE", 30, TextAnchor.MiddleCenter);
+        updateTitle.Bold = true;
+        updateTitle.Color = MenuStyle.Accent;
+        updateTitle.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(600, 44));
+        Text updateText = Widgets.Label(update.Transform, "Message", "A newer version of Shardfall is out. Update to keep playing.", 26, TextAnchor.MiddleCenter);
+        updateText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 120));
+        Button updateButton = MenuStyle.Button(update.Transform, "UpdateButton", "UPDATE", controller.OpenUpdatePage, MenuStyle.AccentDark);
+        updateButton.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
+        update.GameObject.SetActive(false);
+
+        controller.m_LoadingPanel = loading.GameObject;
+        controller.m_InfoPanel = info.GameObject;
+        controller.m_UpdateMenu = update.GameObject;
+        controllerObject.SetActive(true);
+    }
+
+    /// <summary>Fills the loading bar as the chain's steps complete.</summary>
+    private sealed class ChainProgress : Component
+    {
+        public ConnectionController? Controller { get; set; }
+
+        public Image? Fill { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (Controller is not null && Fill is not null)
+            {
+                float target = Controller.CompletedSteps / (float)ConnectionController.StepCount;
+                Fill.FillAmount += (target - Fill.FillAmount) * Math.Min(1f, Time.DeltaTime * 12f);
+            }
+        }
+    }
+}
