@@ -69,7 +69,7 @@ public static partial class DemoScene
         camera.FarClip = 200f;
         camera.BackgroundColor = settings.FogColor;
         Vector3 target = new(0, ground(0, 0) + 1.2f, 0);
-        cam.Transform.Position = new Vector3(0, ground(0, -9f) + 4.5f, -9f);
+        cam.Transform.Position = new Vector3(1.5f, ground(1.5f, -7f) + 3.2f, -7f);
         cam.Transform.LookAt(target);
 
         var mini = new GameObject("Minimap Camera");
@@ -238,7 +238,7 @@ public static partial class DemoScene
             // Face the camera, which looks along +Z from behind the origin.
             figure.Transform.Rotation = MathUtil.FromEulerDegrees(0, 180f + (angle * MathUtil.Rad2Deg * 0.3f), 0);
             FigureDriver driver = figure.AddComponent<FigureDriver>();
-            driver.Phase = i * 0.37f;
+            driver.Phase = 0.9f + (i * 0.37f);
             if (effects && figure.Transform.FindDeep(JointedFigure.MuzzleName) is { } muzzle)
             {
                 driver.Flash = ParticlePresets.MuzzleFlash(muzzle.GameObject.AddComponent<ParticleEmitter>());
@@ -254,7 +254,7 @@ public static partial class DemoScene
         Light glow = campfire.AddComponent<Light>();
         glow.Type = LightType.Point;
         glow.Color = new Color(1f, 0.55f, 0.2f);
-        glow.Intensity = 2.5f;
+        glow.Intensity = 1.6f;
         glow.Range = 9f;
         campfire.Transform.Position = fire + new Vector3(0, 1f, 0);
 
