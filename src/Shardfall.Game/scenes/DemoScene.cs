@@ -77,6 +77,7 @@ public static partial class DemoScene
         minimap.FieldOfView = 70f;
         minimap.FarClip = 200f;
         minimap.Depth = -1;
+        minimap.UseFog = false;
         MinimapTexture = new RenderTexture(256, 256, "Minimap");
         minimap.TargetTexture = MinimapTexture;
         mini.Transform.Position = new Vector3(0, 70f, 0);
