@@ -45,7 +45,6 @@ public sealed class GameWindow : IDisposable
         if (window is null)
         {
             errors.WriteLine(failure);
-            host.Log.Add(LogLevel.Error, failure ?? NoDisplayMessage);
             return NoDisplayExitCode;
         }
         window.Attach(host);
