@@ -98,12 +98,14 @@ public sealed class CharacterMover : Collider
         bool walking = horizontal.LengthSquared() > MinMove * MinMove;
         float step = walking && (IsGrounded || down > 0f) ? StepOffset : 0f;
 
-        Vector3 pos = start;
+        Vector3 pos = world.Depenetrate(start, _radius, HalfLength, mask, this, SkinWidth);
         // Up by the wanted rise plus the step height, across, then down again by what was climbed and the fall.
         float risen = MoveStraight(world, mask, ref pos, Vector3.UnitY * (up + step), ref flags);
         float stepped = MathF.Max(0f, risen - up);
         Slide(world, mask, ref pos, horizontal, ref flags);
-        bool grounded = MoveDown(world, mask, ref pos, stepped + down, ref flags, out Vector3 groundNormal);
+        // Walking downhill keeps to the ground: look a step further down than the move and snap onto walkable ground.
+        float snap = IsGrounded && up == 0f && walking ? StepOffset : 0f;
+        bool grounded = MoveDown(world, mask, ref pos, stepped + down, snap, ref flags, out Vector3 groundNormal);
         if (step > 0f && stepped > 0f && !grounded && down <= stepped && IsSteep(groundNormal))
         {
             // The step landed on a steep face: walk without stepping instead.
@@ -111,7 +113,7 @@ public sealed class CharacterMover : Collider
             flags = CollisionFlags.None;
             MoveStraight(world, mask, ref pos, Vector3.UnitY * up, ref flags);
             Slide(world, mask, ref pos, horizontal, ref flags);
-            grounded = MoveDown(world, mask, ref pos, down, ref flags, out groundNormal);
+            grounded = MoveDown(world, mask, ref pos, down, snap, ref flags, out groundNormal);
         }
         if (!grounded)
         {
@@ -207,10 +209,18 @@ public sealed class CharacterMover : Collider
         }
     }
 
-    private bool MoveDown(PhysicsWorld world, int mask, ref Vector3 pos, float distance, ref CollisionFlags flags, out Vector3 groundNormal)
+    private bool MoveDown(PhysicsWorld world, int mask, ref Vector3 pos, float distance, float snap, ref CollisionFlags flags,
+        out Vector3 groundNormal)
     {
         groundNormal = Vector3.UnitY;
         Vector3 motion = -Vector3.UnitY * distance;
+        if (snap > 0f && Sweep(world, mask, pos, -Vector3.UnitY * (distance + snap), out Vector3 snapNormal, out float snapped)
+            && snapped > distance && !IsSteep(snapNormal))
+        {
+            pos -= Vector3.UnitY * snapped;
+            groundNormal = snapNormal;
+            return true;
+        }
         for (int i = 0; i < MaxSlides && motion.LengthSquared() > MinMove * MinMove; i++)
         {
             float length = motion.Length();

@@ -334,6 +334,49 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         return false;
     }
 
+    /// <summary>How far to move a shape centred at <paramref name="center"/> so it leaves the triangles it overlaps.</summary>
+    public Vector3 PushOut<T>(ref T support, Vector3 center)
+        where T : ISupportMappable
+    {
+        JQuaternion identity = JQuaternion.Identity;
+        JVector position = center;
+        SupportBounds(ref support, identity, position, out Vector3 min, out Vector3 max);
+        if (!CellRange(min, max, out int x0, out int z0, out int x1, out int z1))
+        {
+            return Vector3.Zero;
+        }
+        var tri = new TriangleSupport();
+        float deepest = 0f;
+        Vector3 push = Vector3.Zero;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
+                    Vector3 up = Vector3.Normalize(Vector3.Cross(tri.B - tri.A, tri.C - tri.A));
+                    // Depth of the shape below the triangle's plane, along the plane's normal.
+                    JVector down = -up;
+                    JVector localDown = down;
+                    support.SupportMap(in localDown, out JVector lowest);
+                    Vector3 low = (Vector3)lowest + center;
+                    float depth = Vector3.Dot(tri.A - low, up);
+                    if (depth <= 0f || depth <= deepest)
+                    {
+                        continue;
+                    }
+                    if (NarrowPhase.Overlap(in tri, in support, in identity, in identity, in JVector.Zero, in position))
+                    {
+                        deepest = depth;
+                        push = up * depth;
+                    }
+                }
+            }
+        }
+        return push;
+    }
+
     /// <summary>Whether a sphere touches the surface (closest points, no support mapping).</summary>
     public bool OverlapsSphere(Vector3 center, float radius)
     {

@@ -201,6 +201,57 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Pushes an upright capsule out of whatever it overlaps (blocking colliders of <paramref name="layerMask"/>), a few
+    /// rounds at most; returns the corrected centre.
+    /// </summary>
+    internal Vector3 Depenetrate(Vector3 center, float radius, float halfLength, int layerMask, Collider ignore, float skin)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        for (int round = 0; round < 4; round++)
+        {
+            var extent = new Vector3(radius, radius + halfLength, radius);
+            var box = new JBoundingBox(center - extent, center + extent);
+            _candidates.Clear();
+            var sink = new CandidateSink(_candidates);
+            _world.DynamicTree.Query(ref sink, in box);
+            Vector3 push = Vector3.Zero;
+            foreach (IDynamicTreeProxy proxy in _candidates)
+            {
+                if (proxy is not IColliderProxy { Owner: var owner } || owner == ignore || !owner.Passes(layerMask, false))
+                {
+                    continue;
+                }
+                if (proxy is HeightFieldProxy field)
+                {
+                    push += field.PushOut(ref capsule, center);
+                    continue;
+                }
+                var shape = (RigidBodyShape)proxy;
+                JQuaternion orientation = shape.RigidBody.Orientation;
+                JVector relative = shape.RigidBody.Position - (JVector)center;
+                if (NarrowPhase.Collision(in capsule, in shape, in orientation, in relative, out JVector pointA, out JVector pointB,
+                        out JVector normal, out float penetration) && penetration > -skin)
+                {
+                    Vector3 n = Vector3.Normalize(normal);
+                    Vector3 towardShape = (Vector3)(pointB + pointA) * 0.5f;
+                    if (Vector3.Dot(n, towardShape) > 0 || (towardShape.LengthSquared() < 1e-10f && Vector3.Dot(n, relative) > 0))
+                    {
+                        n = -n;
+                    }
+                    push += n * MathF.Max(0f, penetration + (skin * 0.5f));
+                }
+            }
+            _candidates.Clear();
+            if (push.LengthSquared() < 1e-10f)
+            {
+                break;
+            }
+            center += push;
+        }
+        return center;
+    }
+
     private static RaycastHit MakeSweepHit(Collider owner, Vector3 dir, float distance, JVector pointA, JVector pointB,
         JVector normal, float lambda)
     {

@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         }
         _stepWatch.Restart();
         _world.SubstepCount = Substeps > 0 ? Substeps : Math.Max(1, (int)MathF.Ceiling((dt * 60f) - 1e-3f));
-        SyncFromTransforms(dt);
+        SyncFromTransforms();
         BeginHeightFieldContacts();
         _world.Step(dt, MultiThreaded);
         WriteBack();
@@ -145,7 +145,25 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         _world.Dispose();
     }
 
+    /// <summary>
+    /// Moves colliders and bodies to their transforms now. The world does this at the start of every frame and
+    /// every fixed step; call it to query right after moving things by hand within one frame.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncFromTransforms();
+    }
+
     protected internal override void OnFixedStep() => Step(Host.Clock.FixedDeltaTime);
+
+    protected internal override void OnFrameStart()
+    {
+        if (!_disposed)
+        {
+            SyncFromTransforms();
+        }
+    }
 
     protected internal override void OnLateFrame()
     {
@@ -439,7 +457,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
 
     // ---- stepping ----
 
-    private void SyncFromTransforms(float dt)
+    private void SyncFromTransforms()
     {
         for (int i = 0; i < _synced.Count; i++)
         {
@@ -486,7 +504,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             }
             rb.SetActivationState(true);
         }
-        _ = dt;
     }
 
     /// <summary>Moves a collider's own body to its transform (or rebuilds it when the scale changed).</summary>
