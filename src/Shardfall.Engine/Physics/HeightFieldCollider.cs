@@ -85,6 +85,7 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
     private const float Epsilon = 1e-5f;
 
     private readonly HeightFieldCollider _owner;
+    private readonly List<(int X, int Z, int K, float Lambda)> _edgeCandidates = new(64);
     private readonly float[] _heights;
     private readonly int _sx;
     private readonly int _sz;
@@ -272,11 +273,30 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         JVector pos = position;
         JVector zero = JVector.Zero;
         JVector sw = sweep;
+        Quaternion q = ori;
+        Quaternion inverse = Quaternion.Conjugate(q);
+        Vector3 p0 = position;
+        float length = s.Length();
+        Vector2 a2 = new(p0.X, p0.Z);
+        Vector2 s2 = new(s.X, s.Z);
+        float s2Length2 = s2.LengthSquared();
+        float reachXZ = (MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f) + (_cell * 0.75f);
+        Vector3 mid = (min + max) * 0.5f;
+        float shapeRadius = Vector3.Distance(max, mid);
+        float triRadius = _cell * 0.75f;
+        float s3Length2 = s.LengthSquared();
         var tri = new TriangleSupport();
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
+                // Cells away from the swept path in the ground plane cannot be touched.
+                var c2 = new Vector2(_origin.X + ((x + 0.5f) * _cell), _origin.Z + ((z + 0.5f) * _cell));
+                float t = s2Length2 > 1e-12f ? Math.Clamp(Vector2.Dot(c2 - a2, s2) / s2Length2, 0f, 1f) : 0f;
+                if (Vector2.DistanceSquared(a2 + (s2 * t), c2) > reachXZ * reachXZ)
+                {
+                    continue;
+                }
                 CellHeightRange(x, z, out float hMin, out float hMax);
                 if (hMin > sweptMax.Y || hMax < sweptMin.Y)
                 {
@@ -285,18 +305,74 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
                 for (int k = 0; k < 2; k++)
                 {
                     Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
-                    if (NarrowPhase.Sweep(in query, in tri, in ori, in identity, in pos, in zero, in sw, in zero,
-                            out JVector pa, out JVector pb, out JVector n, out float l) && l >= 0f && l <= 1f && l < lambda)
+                    // Bounding spheres: the triangle's against the shape's swept along the path.
+                    Vector3 centroid = (tri.A + tri.B + tri.C) / 3f;
+                    float along = s3Length2 > 1e-12f ? Math.Clamp(Vector3.Dot(centroid - mid, s) / s3Length2, 0f, 1f) : 0f;
+                    float reach = shapeRadius + triRadius + MathF.Max(Vector3.Distance(tri.A, centroid), Vector3.Distance(tri.B, centroid));
+                    if (Vector3.DistanceSquared(mid + (s * along), centroid) > reach * reach)
                     {
-                        lambda = l;
-                        pointA = pa;
-                        pointB = pb;
-                        normal = n;
-                        found = true;
+                        continue;
+                    }
+                    Vector3 n = Vector3.Normalize(Vector3.Cross(tri.B - tri.A, tri.C - tri.A));
+                    // The shape's lowest point along the face normal decides whether it can reach the face's plane.
+                    JVector localDown = Vector3.Transform(-n, inverse);
+                    query.SupportMap(in localDown, out JVector lowLocal);
+                    Vector3 low = Vector3.Transform((Vector3)lowLocal, q) + p0;
+                    float d0 = Vector3.Dot(n, low - tri.A);
+                    float d1 = d0 + Vector3.Dot(n, s);
+                    if (d0 > 0f && d1 > 0f)
+                    {
+                        continue;
+                    }
+                    if (d0 < 0f)
+                    {
+                        // Part of the shape is already below this face's plane. Over a height field the first
+                        // contact then lies on another face or on an edge of one the shape is still above.
+                        continue;
+                    }
+                    {
+                        float l = d0 - d1 > 1e-12f ? d0 / (d0 - d1) : 0f;
+                        Vector3 contact = low + (s * l);
+                        if (InsideTriangle(contact, tri.A, tri.B, tri.C, n))
+                        {
+                            // Face contact: exact without the general sweep.
+                            if (l < lambda)
+                            {
+                                lambda = l;
+                                pointA = pointB = contact;
+                                normal = n;
+                                found = true;
+                            }
+                        }
+                        else if (l < lambda)
+                        {
+                            // An edge or corner can only be met after the plane is reached: test those last,
+                            // once the nearest face hit bounds them.
+                            _edgeCandidates.Add((x, z, k, l));
+                        }
                     }
                 }
             }
         }
+        foreach ((int x, int z, int k, float l) in _edgeCandidates)
+        {
+            if (l >= lambda)
+            {
+                continue;
+            }
+            Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
+            if (NarrowPhase.Sweep(in query, in tri, in ori, in identity, in pos, in zero, in sw, in zero,
+                    out JVector pa, out JVector pb, out JVector hitNormal, out float gl) && gl >= 0f && gl <= 1f && gl < lambda)
+            {
+                lambda = gl;
+                pointA = pa;
+                pointB = pb;
+                normal = hitNormal;
+                found = true;
+            }
+        }
+        _edgeCandidates.Clear();
+        _ = length;
         return found;
     }
 
@@ -464,6 +540,11 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
             }
         }
     }
+
+    private static bool InsideTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n) =>
+        Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= -1e-6f
+        && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= -1e-6f
+        && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= -1e-6f;
 
     private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float tEnter, out float tExit)
     {

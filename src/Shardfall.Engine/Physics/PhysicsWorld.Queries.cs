@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool Accepts(IDynamicTreeProxy proxy) =>
-        proxy is IColliderProxy { Owner: var owner } && owner != _queryIgnore && owner.Passes(_queryMask, _queryTriggers);
+        OwnerOf(proxy) is { } owner && owner != _queryIgnore && owner.Passes(_queryMask, _queryTriggers);
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>, on the layers of
@@ -51,14 +51,14 @@ public sealed partial class PhysicsWorld
         _queryIgnore = null;
         // The whole ray goes in as the direction, so lambda runs 0..1 and the height field walks only that far.
         if (!_world.DynamicTree.RayCast(origin, dir * distance, 1f, _rayPre, null, out IDynamicTreeProxy? proxy,
-                out JVector normal, out float lambda) || proxy is not IColliderProxy owned)
+                out JVector normal, out float lambda) || OwnerOf(proxy!) is not { } owner)
         {
             return false;
         }
         Vector3 n = normal;
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         float d = lambda * distance;
-        hit = new RaycastHit(owned.Owner, origin + (dir * d), n, d);
+        hit = new RaycastHit(owner, origin + (dir * d), n, d);
         return true;
     }
 
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count && count < results.Length; i++)
         {
             IDynamicTreeProxy proxy = _candidates[i];
-            if (proxy is not IColliderProxy { Owner: var owner } || owner.QueryStamp == stamp || !owner.Passes(layerMask, hitTriggers))
+            if (OwnerOf(proxy) is not { } owner || owner.QueryStamp == stamp || !owner.Passes(layerMask, hitTriggers))
             {
                 continue;
             }
@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
             Vector3 push = Vector3.Zero;
             foreach (IDynamicTreeProxy proxy in _candidates)
             {
-                if (proxy is not IColliderProxy { Owner: var owner } || owner == ignore || !owner.Passes(layerMask, false))
+                if (OwnerOf(proxy) is not { } owner || owner == ignore || !owner.Passes(layerMask, false))
                 {
                     continue;
                 }

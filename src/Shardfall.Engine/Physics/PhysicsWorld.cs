@@ -155,6 +155,23 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         SyncFromTransforms();
     }
 
+    /// <summary>
+    /// Does the one-off work of a freshly built scene now (tree build, pair search, putting static bodies to rest),
+    /// so the first steps cost what later ones do. Runs by itself after every scene load.
+    /// </summary>
+    public void Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncFromTransforms();
+        _world.DynamicTree.Update(false, 0f);
+        if (_world.DynamicTree.Proxies.Count > 1)
+        {
+            _world.DynamicTree.Optimize(1, 1f, false);
+        }
+    }
+
+    protected internal override void OnSceneLoaded(string sceneName) => Prepare();
+
     protected internal override void OnFixedStep() => Step(Host.Clock.FixedDeltaTime);
 
     protected internal override void OnFrameStart()
@@ -203,7 +220,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         }
     }
 
-    internal static Collider? OwnerOf(IDynamicTreeProxy proxy) => (proxy as IColliderProxy)?.Owner;
+    /// <summary>
+    /// The collider behind a proxy, or null for one that is not ours. Exact type tests: an interface cast would scan
+    /// the long interface lists of the library's shapes on every candidate of every query.
+    /// </summary>
+    internal static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        OwnedBoxShape s => s.Owner,
+        OwnedSphereShape s => s.Owner,
+        OwnedCapsuleShape s => s.Owner,
+        OwnedTriangleShape s => s.Owner,
+        OwnedTransformedShape s => s.Owner,
+        HeightFieldProxy s => s.Owner,
+        _ => null,
+    };
 
     // ---- colliders ----
 
@@ -257,6 +287,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             if (c.Shapes.Count > 0)
             {
                 own.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            }
+            if (c.OwnMotionType == MotionType.Static)
+            {
+                // New static bodies start awake; a static scene would otherwise be stepped for its first second.
+                own.SetActivationState(false);
             }
             c.OwnBody = own;
             c.AttachedBody = null;
