@@ -69,6 +69,16 @@ public sealed class PhysicsBenchmark : IBenchmark
         {
             b.SetActivationState(true);
         }
+        world.Substeps = 1;
+        var oneSubstep = new double[100];
+        for (int i = 0; i < oneSubstep.Length; i++)
+        {
+            MoveMovers(scene.Movers, i);
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Dt);
+            oneSubstep[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        world.Substeps = 0;
         var moverTimes = new double[200];
         var stepTimes = new double[200];
         var plainLive = new double[200];
@@ -100,26 +110,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         double ourRay = PerQuery(rays, i => world.Raycast(origins[i], directions[i], out _, 60f, mask));
         DynamicTree tree = world.Jitter.DynamicTree;
         double directRay = PerQuery(rays, i => tree.RayCast(origins[i], directions[i] * 60f, 1f, null, null, out _, out _, out _));
-        DynamicTree.RayCastFilterPre always = _ => true;
-        double directRayFiltered = PerQuery(rays, i => tree.RayCast(origins[i], directions[i] * 60f, 1f, always, null, out _, out _, out _));
-        Console.WriteLine($"probe: direct ray with a trivial pre filter {directRayFiltered:F0} ns");
-        double ourAll = PerQuery(rays, i => world.Raycast(origins[i], directions[i], out _, 60f, -1, QueryTriggers.Collide));
-        Console.WriteLine($"probe: ours with all layers {ourAll:F0} ns");
-        double ourNoTrig = PerQuery(rays, i => world.Raycast(origins[i], directions[i], out _, 60f, -1));
-        Console.WriteLine($"probe: ours all layers, triggers ignored {ourNoTrig:F0} ns; mask {mask:X8}");
-        DynamicTree.RayCastFilterPre byLayer = p => p is not RigidBodyShape { RigidBody.MotionType: MotionType.Kinematic };
-        double directNoKinematic = PerQuery(rays, i => tree.RayCast(origins[i], directions[i] * 60f, 1f, byLayer, null, out _, out _, out _));
-        Console.WriteLine($"probe: direct, kinematic bodies filtered out {directNoKinematic:F0} ns");
-        int hitsOurs = 0, hitsDirect = 0, differ = 0;
-        for (int i = 0; i < rays; i++)
-        {
-            bool a = world.Raycast(origins[i], directions[i], out RaycastHit h, 60f, -1, QueryTriggers.Collide);
-            bool b = tree.RayCast(origins[i], directions[i] * 60f, 1f, null, null, out _, out _, out float l);
-            hitsOurs += a ? 1 : 0;
-            hitsDirect += b ? 1 : 0;
-            differ += a != b || (a && MathF.Abs(h.Distance - (l * 60f)) > 1e-3f) ? 1 : 0;
-        }
-        Console.WriteLine($"probe: hits ours {hitsOurs}, direct {hitsDirect}, differ {differ}");
         var buffer = new Collider[128];
         double ourOverlap = PerQuery(rays, i => world.OverlapSphere(origins[i], 3f, buffer, mask));
         var candidates = new List<IDynamicTreeProxy>(256);
@@ -139,16 +129,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         double fieldOverlap = PerQuery(rays, i => terrainWorld.OverlapSphere(origins[i], 3f, buffer));
         double meshOverlap = PerQuery(rays, i => DirectOverlap(meshTree, candidates, origins[i], 3f));
         double fieldSweep = PerQuery(rays, i => terrainWorld.SphereCast(origins[i], 0.4f, directions[i], out _, 30f));
-        var fieldProxy = (HeightFieldProxy)terrainWorld.Jitter.DynamicTree.Proxies.First(p => p is HeightFieldProxy);
-        var probeSphere = SupportPrimitives.CreateSphere(0.4f);
-        double proxySweep = PerQuery(rays, i =>
-        {
-            JVector p = origins[i];
-            JVector d = directions[i] * 30f;
-            JQuaternion id = JQuaternion.Identity;
-            return fieldProxy.Sweep(in probeSphere, in id, in p, in d, out _, out _, out _, out _);
-        });
-        Console.WriteLine($"probe: height field sweep alone {proxySweep:F0} ns");
         double meshSweep = PerQuery(rays, i =>
         {
             JVector p = origins[i];
@@ -188,10 +168,12 @@ public sealed class PhysicsBenchmark : IBenchmark
         StepRow("  p95", Percentile(ourSteps, 0.95), Percentile(plainSteps, 0.95));
         StepRow("  max (goal <= 2 ms)", ourSteps.Max(), plainSteps.Max());
         Console.WriteLine($"  {"steps over 2 ms",-42} {ourSteps.Count(s => s > 2),12} {plainSteps.Count(s => s > 2),12}");
+        Console.WriteLine($"  {"our steps over 2 ms, by index",-42} {string.Join(" ", ourSteps.Select((s, i) => (s, i)).Where(p => p.s > 2).Select(p => $"#{p.i}:{p.s:F1}"))}");
         Console.WriteLine();
         Console.WriteLine($"{"one step, 16 movers + 50 live bodies (ms)",-44} {"ours",12} {"plain lib",12}");
         StepRow("  world step median (goal <= 0.5)", Median(stepTimes), Median(plainLive));
         StepRow("  world step p95", Percentile(stepTimes, 0.95), Percentile(plainLive, 0.95));
+        StepRow("  world step median, 1 substep instead of 2", Median(oneSubstep), double.NaN);
         StepRow("  16 mover moves median", Median(moverTimes), double.NaN);
         Console.WriteLine();
         Console.WriteLine("allocated bytes per call (goal 0)");
@@ -310,6 +292,12 @@ public sealed class PhysicsBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             world.Step(Dt);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i < 2 && Environment.GetEnvironmentVariable("PHYSICS_BENCH_TIMINGS") == "1")
+            {
+                double[] t = world.Jitter.DebugTimings.ToArray();
+                Console.WriteLine($"step {i}: {times[i]:F2} ms; library stages: " + string.Join(", ",
+                    Enum.GetValues<World.Timings>().Where(k => k != World.Timings.Last).Select(k => $"{k} {t[(int)k]:F2}")));
+            }
         }
         return times;
     }

@@ -57,3 +57,25 @@ public sealed class OverlapTests : IDisposable
         Assert.Equal(0, _f.World.OverlapSphere(Vector3.Zero, 1f, buffer));
     }
 }
+
+public sealed class DebugDrawTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void OutlinesCollidersNearThePointInTheirKindsColour()
+    {
+        _f.Box(new Vector3(0, 1, 0), Vector3.One);
+        _f.Sphere(new Vector3(3, 1, 0), 1f, trigger: true);
+        _f.Box(new Vector3(500, 1, 0), Vector3.One, name: "Far");
+        _f.HeightField(new Vector3(-2, 0, -2), 5, (_, _) => 0f);
+        var lines = new List<DebugLine>();
+        _f.World.CollectDebugLines(lines, Vector3.Zero, 10f);
+        Assert.Contains(lines, l => l.Color == PhysicsWorld.StaticColor);
+        Assert.Contains(lines, l => l.Color == PhysicsWorld.TriggerColor);
+        Assert.Equal(4 * 4 * 3, lines.Count(l => l.Color == PhysicsWorld.TerrainColor));
+        Assert.DoesNotContain(lines, l => l.From.X > 100 || l.To.X > 100);
+    }
+}
