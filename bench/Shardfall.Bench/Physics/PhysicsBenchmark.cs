@@ -295,6 +295,9 @@ public sealed class PhysicsBenchmark : IBenchmark
             if (i < 2 && Environment.GetEnvironmentVariable("PHYSICS_BENCH_TIMINGS") == "1")
             {
                 double[] t = world.Jitter.DebugTimings.ToArray();
+                var parts = world.LastStepParts;
+                Console.WriteLine($"step {i}: sync {parts.Sync.TotalMilliseconds:F2}, library {parts.Library.TotalMilliseconds:F2}, " +
+                    $"callbacks {parts.Callbacks.TotalMilliseconds:F2}, triggers {parts.Triggers.TotalMilliseconds:F2} ms");
                 Console.WriteLine($"step {i}: {times[i]:F2} ms; library stages: " + string.Join(", ",
                     Enum.GetValues<World.Timings>().Where(k => k != World.Timings.Last).Select(k => $"{k} {t[(int)k]:F2}")));
             }

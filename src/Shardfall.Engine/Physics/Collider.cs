@@ -63,7 +63,9 @@ public abstract class Collider : Component
 
     internal Vector3 SyncedScale { get; set; }
 
-    internal int SyncIndex { get; set; } = -1;
+    internal bool MovePending { get; set; }
+
+    internal Action? MovedHandler { get; set; }
 
     internal int QueryStamp { get; set; }
 

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
 {
     private readonly World _world;
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _defaultTreeFilter;
-    private readonly List<Collider> _synced = [];
+    private readonly List<Collider> _moved = [];
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<HeightFieldCollider> _heightFields = [];
     private readonly uint[] _layerCollides = new uint[32];
@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
     /// <summary>Wall time of the last fixed step (sync, solver, callbacks and triggers).</summary>
     public TimeSpan LastStepTime { get; private set; }
 
+    /// <summary>The parts of the last step: transform sync, library step, write-back and callbacks, triggers.</summary>
+    public (TimeSpan Sync, TimeSpan Library, TimeSpan Callbacks, TimeSpan Triggers) LastStepParts { get; private set; }
+
     /// <summary>Colliders in the world now.</summary>
     public int ColliderCount => _colliderCount;
 
@@ -125,12 +128,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         }
         _stepWatch.Restart();
         _world.SubstepCount = Substeps > 0 ? Substeps : Math.Max(1, (int)MathF.Ceiling((dt * 60f) - 1e-3f));
+        long t0 = Stopwatch.GetTimestamp();
         SyncFromTransforms();
         BeginHeightFieldContacts();
+        long t1 = Stopwatch.GetTimestamp();
+
         _world.Step(dt, MultiThreaded);
+        long t2 = Stopwatch.GetTimestamp();
         WriteBack();
         DispatchCollisions();
+        long t3 = Stopwatch.GetTimestamp();
         UpdateTriggers();
+        long t4 = Stopwatch.GetTimestamp();
+        LastStepParts = (Stopwatch.GetElapsedTime(t0, t1), Stopwatch.GetElapsedTime(t1, t2), Stopwatch.GetElapsedTime(t2, t3),
+            Stopwatch.GetElapsedTime(t3, t4));
         StepCount++;
         LastStepTime = _stepWatch.Elapsed;
     }
@@ -297,8 +308,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             c.AttachedBody = null;
             c.SyncedVersion = c.Transform.Version;
             c.SyncedScale = c.Transform.LossyScale;
-            c.SyncIndex = _synced.Count;
-            _synced.Add(c);
+            c.MovedHandler ??= () => MarkMoved(c);
+            c.Transform.Moved += c.MovedHandler;
         }
         Track(c);
     }
@@ -327,15 +338,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
                 _world.Remove(own);
             }
             c.OwnBody = null;
-            int i = c.SyncIndex;
-            int last = _synced.Count - 1;
-            if (i >= 0 && i <= last && _synced[i] == c)
-            {
-                _synced[i] = _synced[last];
-                _synced[i].SyncIndex = i;
-                _synced.RemoveAt(last);
-            }
-            c.SyncIndex = -1;
+            c.Transform.Moved -= c.MovedHandler;
         }
         else if (c.AttachedBody is { } body)
         {
@@ -492,17 +495,29 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
 
     // ---- stepping ----
 
+    /// <summary>Notes a static or kinematic collider whose transform moved, to be synced before the next query or step.</summary>
+    private void MarkMoved(Collider c)
+    {
+        if (!c.MovePending)
+        {
+            c.MovePending = true;
+            _moved.Add(c);
+        }
+    }
+
     private void SyncFromTransforms()
     {
-        for (int i = 0; i < _synced.Count; i++)
+        // Only colliders whose transforms reported a move: a static scene costs nothing per step.
+        for (int i = 0; i < _moved.Count; i++)
         {
-            Collider c = _synced[i];
-            int version = c.Transform.Version;
-            if (version != c.SyncedVersion)
+            Collider c = _moved[i];
+            c.MovePending = false;
+            if (c.IsInWorld && c.OwnBody is not null && c.Transform.Version != c.SyncedVersion)
             {
                 SyncOwnBody(c);
             }
         }
+        _moved.Clear();
         foreach (HeightFieldCollider hf in _heightFields)
         {
             if (hf.Proxy is { } proxy && proxy.Origin != hf.Transform.Position)
