@@ -286,9 +286,35 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
         float triRadius = _cell * 0.75f;
         float s3Length2 = s.LengthSquared();
         var tri = new TriangleSupport();
+        float inv = 1f / _cell;
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            // The cells of this row that lie along the path, not the whole box around it.
+            float rowMin = _origin.Z + (z * _cell) - reachXZ, rowMax = rowMin + _cell + (2f * reachXZ);
+            float tA = 0f, tB = 1f;
+            if (MathF.Abs(s2.Y) > 1e-9f)
+            {
+                tA = (rowMin - a2.Y) / s2.Y;
+                tB = (rowMax - a2.Y) / s2.Y;
+                if (tA > tB)
+                {
+                    (tA, tB) = (tB, tA);
+                }
+                tA = MathF.Max(tA, 0f);
+                tB = MathF.Min(tB, 1f);
+                if (tA > tB)
+                {
+                    continue;
+                }
+            }
+            else if (a2.Y < rowMin || a2.Y > rowMax)
+            {
+                continue;
+            }
+            float xa = a2.X + (s2.X * tA), xb = a2.X + (s2.X * tB);
+            int rowX0 = Math.Max(x0, (int)MathF.Floor((MathF.Min(xa, xb) - reachXZ - _origin.X) * inv));
+            int rowX1 = Math.Min(x1, (int)MathF.Floor((MathF.Max(xa, xb) + reachXZ - _origin.X) * inv));
+            for (int x = rowX0; x <= rowX1; x++)
             {
                 // Cells away from the swept path in the ground plane cannot be touched.
                 var c2 = new Vector2(_origin.X + ((x + 0.5f) * _cell), _origin.Z + ((z + 0.5f) * _cell));
@@ -361,6 +387,16 @@ internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable, ISweep
                 continue;
             }
             Triangle(x, z, k, out tri.A, out tri.B, out tri.C);
+            // Only the stretch of the path from reaching the plane to the best hit so far can meet an edge.
+            Vector3 centroid = (tri.A + tri.B + tri.C) / 3f;
+            float triReach = MathF.Max(Vector3.Distance(tri.A, centroid), MathF.Max(Vector3.Distance(tri.B, centroid), Vector3.Distance(tri.C, centroid)));
+            float end = MathF.Min(lambda, 1f);
+            float along = s3Length2 > 1e-12f ? Math.Clamp(Vector3.Dot(centroid - mid, s) / s3Length2, l, end) : l;
+            float reach = shapeRadius + triReach;
+            if (Vector3.DistanceSquared(mid + (s * along), centroid) > reach * reach)
+            {
+                continue;
+            }
             if (NarrowPhase.Sweep(in query, in tri, in ori, in identity, in pos, in zero, in sw, in zero,
                     out JVector pa, out JVector pb, out JVector hitNormal, out float gl) && gl >= 0f && gl <= 1f && gl < lambda)
             {
