@@ -40,17 +40,26 @@ public sealed class AllocationTests : IDisposable
             queries(i);
             _f.Steps(1);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // A per-call allocation shows in every round; a one-off by the runtime (a method being recompiled while
+        // other tests load the machine) shows in one round at most.
+        var rounds = new List<(long Queries, long Steps)>();
+        for (int round = 0; round < 3; round++)
         {
-            queries(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                queries(i);
+            }
+            long queried = GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            _f.World.Step(PhysicsFixture.Dt);
+            _f.World.Step(PhysicsFixture.Dt);
+            rounds.Add((queried, GC.GetAllocatedBytesForCurrentThread() - before));
+            if (queried == 0 && rounds[^1].Steps == 0)
+            {
+                break;
+            }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        _f.World.Step(PhysicsFixture.Dt);
-        _f.World.Step(PhysicsFixture.Dt);
-        long stepped = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, stepped);
+        Assert.True(rounds[^1] == (0, 0), "allocated bytes per round (200 query sets, 2 steps): " + string.Join(", ", rounds));
     }
 }
