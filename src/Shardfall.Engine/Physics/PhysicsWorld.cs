@@ -299,11 +299,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             {
                 own.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             }
-            if (c.OwnMotionType == MotionType.Static)
-            {
-                // New static bodies start awake; a static scene would otherwise be stepped for its first second.
-                own.SetActivationState(false);
-            }
             c.OwnBody = own;
             c.AttachedBody = null;
             c.SyncedVersion = c.Transform.Version;
