@@ -20,6 +20,9 @@ public sealed class Transform
     private bool _dirty;
     private int _version;
 
+    /// <summary>Raised when the world placement may have changed, once until the placement is read again.</summary>
+    internal Action? Moved;
+
     internal Transform(GameObject owner)
     {
         GameObject = owner;
@@ -334,6 +337,7 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        Moved?.Invoke();
         foreach (Transform child in _children)
         {
             child.MarkDirty();

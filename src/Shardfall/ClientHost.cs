@@ -26,6 +26,7 @@ public static class ClientHost
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
         GameScenes.Register(host.Scenes);
+        Engine.Physics.PhysicsPlayground.Register(host.Scenes);
         return host;
     }
 }
