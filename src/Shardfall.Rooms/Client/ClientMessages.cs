@@ -3,9 +3,10 @@ using Shardfall.Rooms.Protocol;
 
 namespace Shardfall.Rooms.Client;
 
-/// <summary>A network object created through the service: from a template by a player, at a place.</summary>
-/// <param name="OwnerActorNumber">The creating player; the only one that writes its stream and removes it.</param>
-/// <param name="Data">The instantiation data given by the creator.</param>
+/// <summary>
+/// A network object created through the service: from a template by a player, at a place. The owner is the
+/// creating player, the only one that writes its stream and removes it.
+/// </summary>
 public sealed record NetworkObjectInfo(int ViewId, int OwnerActorNumber, string TemplateName, Vector3 Position,
     Quaternion Rotation, NetValue[] Data);
 
@@ -14,3 +15,11 @@ public readonly record struct RemoteCall(int SenderActorNumber, int ViewId, stri
 
 /// <summary>One state-stream update of a view, written by its owner.</summary>
 public readonly record struct StreamUpdate(int SenderActorNumber, int ViewId, NetValue[] Values);
+
+/// <summary>A refused request as the server explained it.</summary>
+public readonly record struct OperationError(ClientOp Operation, ErrorCode Code, string Message);
+
+/// <summary>How the owner of a view sends its state.</summary>
+/// <param name="RateHz">Updates per second; 0 takes the client's default.</param>
+/// <param name="Reliable">Reliable and ordered instead of unreliable-sequenced (the newest wins, losses are not resent).</param>
+public readonly record struct StreamOptions(double RateHz = 0, bool Reliable = false);

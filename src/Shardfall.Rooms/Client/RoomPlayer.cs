@@ -8,7 +8,7 @@ public sealed class RoomPlayer(int actorNumber, string nickname, PropertyTable p
     /// <summary>Unique in the room; also the block of view ids this player creates objects in.</summary>
     public int ActorNumber { get; } = actorNumber;
 
-    public string Nickname { get; } = nickname;
+    public string Nickname { get; internal set; } = nickname;
 
     public bool IsLocal { get; } = isLocal;
 

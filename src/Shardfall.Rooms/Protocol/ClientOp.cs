@@ -21,4 +21,5 @@ public enum ClientOp : byte
     Stream = 16,
     LoadScene = 17,
     Ping = 18,
+    SetNickname = 19,
 }

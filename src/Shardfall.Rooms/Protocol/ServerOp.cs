@@ -22,4 +22,5 @@ public enum ServerOp : byte
     Stream = 17,
     SceneChanged = 18,
     Pong = 19,
+    NicknameChanged = 20,
 }

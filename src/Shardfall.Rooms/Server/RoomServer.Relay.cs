@@ -163,11 +163,8 @@ public sealed partial class RoomServer
         reader.ExpectEnd();
         if (!InRoom(session, ClientOp.RegisterSceneViews, out Room room))
             return;
-        if (session.ActorNumber != room.MasterActorNumber)
-        {
-            Stats.CountRejected();
-            return;
-        }
+        // Scene views exist in every member's copy of the scene, so any member may announce them; they stay owned
+        // by the room, so this gives the announcer no right over them.
         foreach (int id in ids)
         {
             if (ViewIds.IsSceneView(id))
@@ -279,6 +276,24 @@ public sealed partial class RoomServer
         _out.Put(clientTime);
         _out.Put(ServerTime);
         SendTo(session, DeliveryMethod.Unreliable);
+    }
+
+    private void HandleSetNickname(Session session, ref WireReader reader)
+    {
+        string nickname = reader.ReadName();
+        reader.ExpectEnd();
+        if (nickname.Length > Handshake.MaxNicknameLength || nickname.Any(char.IsControl))
+        {
+            Reject(session, ClientOp.SetNickname, ErrorCode.InvalidOperation, "invalid nickname");
+            return;
+        }
+        session.Nickname = nickname;
+        if (session.Room is null)
+            return;
+        Begin(ServerOp.NicknameChanged);
+        _out.Put(session.ActorNumber);
+        _out.PutName(nickname);
+        SendToRoom(session.Room, null);
     }
 
     private bool InRoom(Session session, ClientOp op, out Room room)

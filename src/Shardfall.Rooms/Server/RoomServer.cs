@@ -278,6 +278,7 @@ public sealed partial class RoomServer : IDisposable
             case ClientOp.Stream: HandleStream(session, ref reader, method); break;
             case ClientOp.LoadScene: HandleLoadScene(session, ref reader); break;
             case ClientOp.Ping: HandlePing(session, ref reader); break;
+            case ClientOp.SetNickname: HandleSetNickname(session, ref reader); break;
             default: throw new ProtocolException($"unknown operation {(byte)op}");
         }
     }

@@ -10,7 +10,7 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
 
     public GameApp App { get; } = app;
 
-    public string Nickname { get; } = nickname;
+    public string Nickname { get; set; } = nickname;
 
     public bool InLobby { get; set; }
 
