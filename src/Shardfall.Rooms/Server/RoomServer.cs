@@ -9,7 +9,7 @@ namespace Shardfall.Rooms.Server;
 
 /// <summary>
 /// The room service: lobby, rooms, properties, master client, network objects, remote calls with a cache for
-/// joiners, state streams and a shared clock, over UDP. Start it on its own threads with <see cref="Start"/>, or
+/// joiners, state streams and a shared clock, over UDP. Start it on its own threads with <see cref="Start()"/>, or
 /// drive it from a loop with <see cref="StartPolled"/> and <see cref="Poll"/>.
 /// </summary>
 /// <remarks>
@@ -65,6 +65,22 @@ public sealed partial class RoomServer : IDisposable
     public Exception? LastInternalError { get; private set; }
 
     public bool IsRunning => _running;
+
+    /// <summary>Creates a server and starts it on its own threads; read the port back from <see cref="Port"/>.</summary>
+    public static RoomServer Start(RoomServerSettings settings)
+    {
+        var server = new RoomServer(settings);
+        try
+        {
+            server.Start();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        return server;
+    }
 
     /// <summary>Starts listening; packets are handled on the transport's threads or on a polling thread.</summary>
     public void Start()
@@ -125,6 +141,44 @@ public sealed partial class RoomServer : IDisposable
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>Stops dead without telling the clients, as a crashed or unreachable server would.</summary>
+    internal void Halt()
+    {
+        if (!_running)
+            return;
+        _running = false;
+        _tickTimer?.Dispose();
+        _pollThread?.Join();
+        lock (_gate)
+            _net.Stop(false);
+    }
+
+    /// <summary>Handles bytes as if the peer had sent them, on the same path as the transport's.</summary>
+    internal void Inject(int peerId, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        lock (_gate)
+        {
+            if (_net.TryGetPeerById(peerId, out LiteNetPeer? peer))
+                OnReceive(peer, data, method);
+        }
+    }
+
+    /// <summary>The server-side peer id of the connection that carries this nickname, or -1.</summary>
+    internal int FindPeerId(string nickname)
+    {
+        lock (_gate)
+        {
+            var peers = new List<LiteNetPeer>();
+            _net.GetConnectedPeers(peers);
+            foreach (LiteNetPeer peer in peers)
+            {
+                if (peer.Tag is Session { IsClosed: false } session && session.Nickname == nickname)
+                    return peer.Id;
+            }
+            return -1;
+        }
+    }
 
     private void Bind(bool manual)
     {

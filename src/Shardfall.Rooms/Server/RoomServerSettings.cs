@@ -13,7 +13,7 @@ public sealed class RoomServerSettings
 
     /// <summary>
     /// Handle packets on the transport's own threads as they arrive (lowest latency) instead of queueing
-    /// them for a polling thread. Only used by <see cref="RoomServer.Start"/>.
+    /// them for a polling thread. Only used by <see cref="RoomServer.Start()"/>.
     /// </summary>
     public bool UnsyncedEvents { get; set; } = true;
 
