@@ -38,8 +38,11 @@ internal sealed class HostilePeer : ILiteNetEventListener, IDisposable
 
     public void Send(ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected })
-            _peer.Send(data, method);
+        if (_peer is not { ConnectionState: ConnectionState.Connected })
+            return;
+        if (data.Length > _peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            method = DeliveryMethod.ReliableUnordered;
+        _peer.Send(data, method);
     }
 
     public void Send(NetDataWriter writer, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>

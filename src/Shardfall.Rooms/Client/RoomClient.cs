@@ -624,6 +624,8 @@ public sealed partial class RoomClient : IDisposable
 
     private void Send(DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
+        if (_out.Length > WireLimits.MaxStreamBytes && method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)
+            throw new InvalidOperationException($"a state update of {_out.Length} bytes is over the limit");
         if (_peer is null || _peer.ConnectionState != ConnectionState.Connected)
             return;
         _peer.Send(_out.Data, 0, _out.Length, method);

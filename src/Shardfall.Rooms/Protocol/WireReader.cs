@@ -68,13 +68,14 @@ public ref struct WireReader
         }
     }
 
-    /// <summary>A name without decoding it, for a check by the server (used only to skip).</summary>
+    /// <summary>Checks a name (length and UTF-8, as <see cref="ReadName"/> would) and moves past it unallocated.</summary>
     public void SkipName()
     {
         int length = ReadUShort();
         if (length > WireLimits.MaxNameBytes)
             throw new ProtocolException($"name of {length} bytes");
-        Take(length);
+        if (!System.Text.Unicode.Utf8.IsValid(Take(length)))
+            throw new ProtocolException("name is not UTF-8");
     }
 
     public NetValue ReadValue()
