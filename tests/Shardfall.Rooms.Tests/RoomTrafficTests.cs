@@ -63,12 +63,14 @@ public class RoomTrafficTests
         Assert.Empty(b.CurrentRoom!.CustomProperties);
     }
 
-    [Fact]
-    public void Calls_reach_all_others_or_the_master_stamped_with_the_sender()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Calls_reach_all_others_or_the_master_stamped_with_the_sender(bool manualTransport)
     {
         using var kit = new RoomTestKit();
-        RoomClient a = kit.InRoom("a", "R");
-        RoomClient b = kit.InRoom("b", "R");
+        RoomClient a = kit.InRoom("a", "R", configure: s => s.ManualTransport = manualTransport);
+        RoomClient b = kit.InRoom("b", "R", configure: s => s.ManualTransport = manualTransport);
         RoomClient c = kit.InRoom("c", "R");
         Recorder ra = new(a), rb = new(b), rc = new(c);
         kit.Settle();

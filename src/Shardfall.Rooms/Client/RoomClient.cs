@@ -47,7 +47,7 @@ public sealed partial class RoomClient : IDisposable
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
-            UnsyncedEvents = true,
+            UnsyncedEvents = !_settings.ManualTransport,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
         };
     }
@@ -250,6 +250,8 @@ public sealed partial class RoomClient : IDisposable
             float elapsedMs = (float)((now - _lastServiceTicks) * 1000.0 / Stopwatch.Frequency);
             _lastServiceTicks = now;
             _net.ManualUpdate(elapsedMs);
+            // In manual mode the socket is read here; the listener queues what arrives.
+            _net.PollEvents();
         }
         while (IsMessageQueueRunning)
         {
