@@ -268,6 +268,7 @@ public class FuzzTests(ITestOutputHelper output)
                     break;
                 case ClientOp.Stream:
                     _writer.Put(view);
+                    _writer.Put(random.Next(2) == 0);
                     _writer.PutValues([Secret, RandomValue(), RandomValue()]);
                     break;
                 case ClientOp.LoadScene or ClientOp.SetNickname:

@@ -135,6 +135,7 @@ internal static class Forge
     {
         NetDataWriter writer = Op(ClientOp.Stream);
         writer.Put(viewId);
+        writer.Put(false);
         writer.PutValues(values);
         return writer;
     }

@@ -487,6 +487,7 @@ public sealed partial class RoomClient : IDisposable
         RequireRoom();
         Begin(ClientOp.Stream);
         _out.Put(viewId);
+        _out.Put(reliable);
         _out.PutValues(values);
         Send(reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
     }
@@ -604,6 +605,7 @@ public sealed partial class RoomClient : IDisposable
                 continue;
             Begin(ClientOp.Stream);
             _out.Put(pair.Key);
+            _out.Put(source.Reliable);
             _out.PutValues(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_streamValues));
             Send(source.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
         }

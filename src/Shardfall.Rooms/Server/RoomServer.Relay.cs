@@ -220,11 +220,13 @@ public sealed partial class RoomServer
         SendToRoom(room, session);
     }
 
-    private void HandleStream(Session session, ref WireReader reader, DeliveryMethod method)
+    private void HandleStream(Session session, ref WireReader reader)
     {
         if (reader.Remaining > WireLimits.MaxStreamBytes)
             throw new ProtocolException($"stream update of {reader.Remaining} bytes");
         int viewId = reader.ReadInt();
+        // The writer says how the update travels; the transport's own report of it is not relied on.
+        bool reliable = reader.ReadBool();
         int start = reader.Position;
         reader.SkipValues();
         int end = reader.Position;
@@ -240,10 +242,7 @@ public sealed partial class RoomServer
         _out.Put(session.ActorNumber);
         _out.Put(viewId);
         _out.Put(reader.Slice(start, end));
-        DeliveryMethod relay = method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced
-            ? DeliveryMethod.Sequenced
-            : DeliveryMethod.ReliableOrdered;
-        SendToRoom(room, session, relay);
+        SendToRoom(room, session, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
     }
 
     private void HandleLoadScene(Session session, ref WireReader reader)

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : IDisposable
             UpdateTime = _settings.UpdateTimeMs,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             IPv6Enabled = _settings.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
+            EnableStatistics = _settings.TransportStatistics,
         };
     }
 
@@ -53,6 +54,9 @@ public sealed partial class RoomServer : IDisposable
     public int Port => _net.LocalPort;
 
     public ServerStats Stats { get; } = new();
+
+    /// <summary>Datagrams and bytes in and out, when <see cref="RoomServerSettings.TransportStatistics"/> is on.</summary>
+    public NetStatistics TransportStatistics => _net.Statistics;
 
     /// <summary>The shared clock: seconds since the server started.</summary>
     public double ServerTime => _clock.Elapsed.TotalSeconds;
@@ -329,7 +333,7 @@ public sealed partial class RoomServer : IDisposable
             case ClientOp.DestroyPlayerObjects: HandleDestroyPlayerObjects(session, ref reader); break;
             case ClientOp.RegisterSceneViews: HandleRegisterSceneViews(session, ref reader); break;
             case ClientOp.Rpc: HandleRpc(session, ref reader); break;
-            case ClientOp.Stream: HandleStream(session, ref reader, method); break;
+            case ClientOp.Stream: HandleStream(session, ref reader); break;
             case ClientOp.LoadScene: HandleLoadScene(session, ref reader); break;
             case ClientOp.Ping: HandlePing(session, ref reader); break;
             case ClientOp.SetNickname: HandleSetNickname(session, ref reader); break;

@@ -29,6 +29,9 @@ public sealed class RoomServerSettings
     /// <summary>Pooled packets kept by the transport; a large pool avoids allocation under load.</summary>
     public int PacketPoolSize { get; set; } = 20000;
 
+    /// <summary>Count datagrams and bytes in the transport (see <see cref="RoomServer.TransportStatistics"/>).</summary>
+    public bool TransportStatistics { get; set; }
+
     /// <summary>A peer silent this long is dropped, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
