@@ -220,6 +220,47 @@ public class RoomTrafficTests
     }
 
     [Fact]
+    public void A_lost_connection_is_not_held_by_a_paused_queue()
+    {
+        using var kit = new RoomTestKit();
+        RoomClient a = kit.InRoom("a", "R");
+        RoomClient b = kit.InRoom("b", "R");
+        var rb = new Recorder(b);
+        NetworkObjectInfo avatar = a.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
+        kit.PumpUntil(() => b.HasView(avatar.ViewId), "avatar");
+        b.IsMessageQueueRunning = false;
+        a.Rpc(avatar.ViewId, "Held", RpcTarget.Others);
+        kit.PumpUntil(() => b.QueuedMessageCount == 1, "held");
+        kit.Server.Stop();
+        kit.PumpUntil(() => b.State == ClientState.Disconnected, "disconnect seen while paused");
+        Assert.Equal([DisconnectCause.ServerShutdown], rb.Causes);
+        Assert.Empty(rb.Calls);
+        Assert.Equal(0, b.QueuedMessageCount);
+    }
+
+    [Fact]
+    public void The_static_facade_gives_each_thread_its_own_connection()
+    {
+        RoomClient? other = null;
+        var thread = new Thread(() => other = RoomNetwork.Client);
+        thread.Start();
+        thread.Join();
+        try
+        {
+            Assert.NotNull(other);
+            Assert.NotSame(other, RoomNetwork.Client);
+            Assert.Same(RoomNetwork.Client, RoomNetwork.Client);
+            Assert.Equal(ClientState.Disconnected, RoomNetwork.State);
+        }
+        finally
+        {
+            other!.Dispose();
+            RoomNetwork.Reset();
+        }
+        Assert.False(RoomNetwork.HasClient);
+    }
+
+    [Fact]
     public void Joiners_load_the_masters_scene_before_the_join_is_announced_and_follow_later_loads()
     {
         using var kit = new RoomTestKit();

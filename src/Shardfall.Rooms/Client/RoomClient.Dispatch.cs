@@ -57,6 +57,7 @@ public sealed partial class RoomClient
 
     private void HandleDisconnected(DisconnectCause cause)
     {
+        Volatile.Write(ref _disconnectPending, false);
         if (State == ClientState.Disconnected)
             return;
         bool wasConnected = _everConnected;
@@ -447,8 +448,11 @@ public sealed partial class RoomClient
         public void OnPeerConnected(LiteNetPeer peer) =>
             client._incoming.Enqueue(new Incoming(IncomingKind.Connected, _empty, DisconnectCause.None));
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) =>
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+        {
             client._incoming.Enqueue(new Incoming(IncomingKind.Disconnected, _empty, CauseOf(disconnectInfo)));
+            Volatile.Write(ref client._disconnectPending, true);
+        }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {

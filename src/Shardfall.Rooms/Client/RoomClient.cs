@@ -39,6 +39,7 @@ public sealed partial class RoomClient : IDisposable
     private double _nextPingAt;
     private long _lastServiceTicks;
     private bool _sent;
+    private bool _disconnectPending;
 
     public RoomClient(RoomClientSettings? settings = null)
     {
@@ -259,6 +260,8 @@ public sealed partial class RoomClient : IDisposable
                 break;
             Handle(next);
         }
+        if (!IsMessageQueueRunning && Volatile.Read(ref _disconnectPending))
+            HandleHeldDisconnect();
         if (IsConnected)
         {
             SendPings();
@@ -266,6 +269,22 @@ public sealed partial class RoomClient : IDisposable
                 SendStreams();
         }
         Flush();
+    }
+
+    /// <summary>
+    /// A lost connection is not held by a paused queue: what waited belonged to that connection and is dropped, and
+    /// the disconnect callbacks run now, so the state reads disconnected and a new connection can start.
+    /// </summary>
+    private void HandleHeldDisconnect()
+    {
+        while (_incoming.TryDequeue(out Incoming? next))
+        {
+            if (next.Kind == IncomingKind.Disconnected)
+            {
+                Handle(next);
+                return;
+            }
+        }
     }
 
     public void Dispose()
