@@ -291,8 +291,8 @@ internal sealed class BareLoad(int rooms, int threads) : LoadGenerator(rooms, th
             _load = load;
             _nextState = firstState;
             _nextEvent = firstEvent;
-            _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 15000 };
-            _net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+            _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 15000, IPv6Enabled = false };
+            _net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
             var request = new NetDataWriter();
             request.Put(room);
             _peer = _net.Connect("127.0.0.1", port, request)!;

@@ -10,7 +10,7 @@ namespace Shardfall.Bench.Rooms;
 /// is polled from one loop that flushes after each batch (manual transport mode, 1 ms sleep between polls); the
 /// clients run in this process on the other cores.
 /// Options: --seconds N (measured window, default 5), --max-rooms N (capacity search cap, default 256),
-/// --no-search (skip the capacity search), --rooms a,b,c (room counts, default 1,8,32), --ours-first.
+/// --no-search (skip the capacity search), --rooms a,b,c (room counts, default 1,8,32).
 /// </summary>
 public sealed class RoomBenchmark : IBenchmark
 {
@@ -19,6 +19,13 @@ public sealed class RoomBenchmark : IBenchmark
     private const double DeliveredFloor = 0.999;
 
     public string Name => "rooms";
+
+    private enum Mode
+    {
+        Bare,
+        Ours,
+        OursWithClientLibrary,
+    }
 
     public int Run(string[] args)
     {
@@ -29,53 +36,60 @@ public sealed class RoomBenchmark : IBenchmark
         int[] counts = at >= 0 && at + 1 < args.Length
             ? [.. args[at + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
             : [1, 8, 32];
-        bool oursFirst = args.Contains("--ours-first");
         Affinity.PinProcess(Affinity.AllButFirst);
         Console.WriteLine($"room benchmark: {LoadGenerator.PlayersPerRoom} clients a room, {LoadGenerator.StateHz} Hz " +
             $"state (~48 B), {LoadGenerator.EventsPerSecond} reliable events/s per client; window {seconds} s");
         Console.WriteLine($"flush setting: {FlushSetting}; server pinned to core 0, clients on cores 1-" +
             $"{Affinity.CoreCount - 1}");
+        Console.WriteLine("bare = bare relay with thin clients; ours = room server with the same thin clients speaking " +
+            "its protocol; ours+lib = room server with the full client library (its own cost included)");
         Console.WriteLine();
-        Console.WriteLine("rooms | server | delivered/s | delivered % | median ms | p99 ms | server cpu % | KiB/room");
-        var results = new Dictionary<(int, bool), LoadResult>();
+        Console.WriteLine("rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | KiB/room");
+        var results = new Dictionary<(int, Mode), LoadResult>();
         foreach (int rooms in counts)
         {
-            foreach (bool bare in oursFirst ? new[] { false, true } : new[] { true, false })
+            foreach (Mode mode in new[] { Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary })
             {
-                LoadResult result = Measure(rooms, bare, seconds);
-                results[(rooms, bare)] = result;
-                Print(rooms, bare, result);
+                LoadResult result = Measure(rooms, mode, seconds);
+                results[(rooms, mode)] = result;
+                Print(rooms, mode, result);
             }
         }
         Console.WriteLine();
-        Console.WriteLine("rooms | throughput ours/bare | p99 ours/bare | median ours/bare");
+        Console.WriteLine("rooms | throughput ours/bare | p99 ours/bare | median ours/bare | p99 ours+lib/bare");
         foreach (int rooms in counts)
         {
-            LoadResult ours = results[(rooms, false)], bare = results[(rooms, true)];
+            LoadResult ours = results[(rooms, Mode.Ours)], bare = results[(rooms, Mode.Bare)];
+            LoadResult lib = results[(rooms, Mode.OursWithClientLibrary)];
             Console.WriteLine($"{rooms,5} | {ours.PerSecond / bare.PerSecond,20:F3} | {ours.P99 / bare.P99,13:F3} | " +
-                $"{ours.Median / bare.Median,16:F3}");
+                $"{ours.Median / bare.Median,16:F3} | {lib.P99 / bare.P99,17:F3}");
         }
         if (search)
         {
             Console.WriteLine();
             Console.WriteLine($"capacity of one core (p99 <= {P99LimitMs} ms and >= {DeliveredFloor:P1} delivered):");
-            foreach (bool bare in new[] { true, false })
+            foreach (Mode mode in new[] { Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary })
             {
-                int start = counts.Max();
-                int best = Passes(results[(start, bare)]) ? start : 0;
-                if (best == start)
+                int[] passed = [.. counts.Where(c => Passes(results[(c, mode)]))];
+                int best = passed.Length == 0 ? 0 : passed.Max();
+                int failedAt = counts.Where(c => c > best && !Passes(results[(c, mode)])).DefaultIfEmpty(0).Min();
+                if (failedAt == 0)
                 {
-                    foreach (int rooms in new[] { 48, 64, 96, 128, 192, 256, 384 }.Where(r => r > start && r <= maxRooms))
+                    foreach (int rooms in new[] { 48, 64, 96, 128, 192, 256, 384 }.Where(r => r > best && r <= maxRooms))
                     {
-                        LoadResult result = Measure(rooms, bare, seconds);
-                        Print(rooms, bare, result);
+                        LoadResult result = Measure(rooms, mode, seconds);
+                        Print(rooms, mode, result);
                         if (!Passes(result))
+                        {
+                            failedAt = rooms;
                             break;
+                        }
                         best = rooms;
                     }
                 }
-                Console.WriteLine($"  {(bare ? "bare relay" : "room server")}: {best} rooms " +
-                    $"({best * LoadGenerator.PlayersPerRoom} clients){(best == maxRooms ? " (search cap)" : "")}");
+                string bound = failedAt > 0 ? $", fails at {failedAt}" : " (search cap)";
+                Console.WriteLine($"  {Label(mode),-8}: {best} rooms " +
+                    $"({best * LoadGenerator.PlayersPerRoom} clients){bound}");
             }
         }
         return 0;
@@ -83,17 +97,29 @@ public sealed class RoomBenchmark : IBenchmark
 
     private static bool Passes(LoadResult r) => r.P99 <= P99LimitMs && r.DeliveredShare >= DeliveredFloor;
 
-    private static void Print(int rooms, bool bare, LoadResult r) =>
-        Console.WriteLine($"{rooms,5} | {(bare ? "bare" : "ours"),6} | {r.PerSecond,11:F0} | {r.DeliveredShare * 100,11:F3} | " +
+    private static string Label(Mode mode) => mode switch
+    {
+        Mode.Bare => "bare",
+        Mode.Ours => "ours",
+        _ => "ours+lib",
+    };
+
+    private static void Print(int rooms, Mode mode, LoadResult r) =>
+        Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {r.PerSecond,11:F0} | {r.DeliveredShare * 100,11:F3} | " +
             $"{r.Median,9:F2} | {r.P99,6:F2} | {r.ServerCpuSeconds / r.WindowSeconds * 100,12:F1} | " +
             $"{r.MemoryPerRoomBytes / 1024,8:F1}");
 
-    private static LoadResult Measure(int rooms, bool bare, double seconds)
+    private static LoadResult Measure(int rooms, Mode mode, double seconds)
     {
-        using var server = new ServerProcess(bare);
+        using var server = new ServerProcess(mode == Mode.Bare);
         int clients = rooms * LoadGenerator.PlayersPerRoom;
         int threads = Math.Clamp(clients / 16, 1, Math.Max(1, Affinity.CoreCount - 2));
-        using LoadGenerator load = bare ? new BareLoad(rooms, threads) : new RoomLoad(rooms, threads);
+        using LoadGenerator load = mode switch
+        {
+            Mode.Bare => new BareLoad(rooms, threads),
+            Mode.Ours => new RawLoad(rooms, threads),
+            _ => new RoomLoad(rooms, threads),
+        };
         (long heapBefore, _) = server.Memory();
         load.Setup(server.Port);
         (long heapAfter, _) = server.Memory();
