@@ -1,10 +1,90 @@
+using System.CommandLine;
+using Shardfall.Engine;
+
 namespace Shardfall;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUnavailable = 2;
+
+    public static int Main(string[] args) => BuildCommand(Console.Out, Console.Error).Parse(args).Invoke();
+
+    internal static RootCommand BuildCommand(TextWriter output, TextWriter errors)
     {
-        Console.WriteLine("Shardfall");
-        return args.Length;
+        var scene = new Option<string?>("--scene") { Description = "Scene to open first (default: the start-up scene)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device" };
+
+        var root = new RootCommand("Shardfall: a first-person battle royale. Settings: --Section:Key=value, SHARDFALL_Section__Key, appsettings.json.")
+        {
+            TreatUnmatchedTokensAsErrors = false,
+        };
+        root.Options.Add(scene);
+        root.Options.Add(screenshot);
+        root.Options.Add(frames);
+        root.Options.Add(headless);
+        root.SetAction(parse =>
+        {
+            var settings = SettingsLoader.Load(parse.UnmatchedTokens);
+            var play = new PlayOptions(parse.GetValue(scene), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(headless));
+            return Play(settings, play, output, errors);
+        });
+
+        var server = new Command("server", "Run the web server and the room service without a game window");
+        server.TreatUnmatchedTokensAsErrors = false;
+        server.SetAction(_ => NotBuiltYet("server", errors));
+        root.Subcommands.Add(server);
+
+        var bot = new Command("bot", "Run a headless bot client that joins a match");
+        bot.TreatUnmatchedTokensAsErrors = false;
+        bot.SetAction(_ => NotBuiltYet("bot", errors));
+        root.Subcommands.Add(bot);
+        return root;
+    }
+
+    internal static int Play(ShardfallSettings settings, PlayOptions play, TextWriter output, TextWriter errors)
+    {
+        if (play.Frames is < 1)
+        {
+            errors.WriteLine("--frames must be at least 1");
+            return ExitFailure;
+        }
+
+        using var host = ClientHost.Create(settings, headless: true);
+        host.Log.LineWritten += line => output.WriteLine(line);
+        var first = play.Scene ?? settings.StartScene;
+        if (!host.Scenes.Contains(first))
+        {
+            errors.WriteLine($"Unknown scene \"{first}\". Scenes: {string.Join(", ", host.Scenes.Names)}");
+            return ExitFailure;
+        }
+
+        host.Scenes.Load(first);
+        output.WriteLine("Shardfall has no window yet: running headless (Ctrl+C to stop).");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        if (play.Frames is { } n)
+        {
+            host.StepFrames(n);
+        }
+        else
+        {
+            HeadlessLoop.Run(host, settings.Window.FrameRateCap <= 0 ? 60 : settings.Window.FrameRateCap, stop: stop.Token);
+        }
+
+        return ExitOk;
+    }
+
+    private static int NotBuiltYet(string what, TextWriter errors)
+    {
+        errors.WriteLine($"\"{what}\" is not built yet.");
+        return ExitUnavailable;
     }
 }

@@ -8,6 +8,7 @@ namespace Shardfall.Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
+    private Vector2 _mousePosition;
     private readonly HashSet<Key> _keys = [];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _pad = new bool[InputFrame.GamepadButtonCount];
@@ -27,7 +28,16 @@ public sealed class ScriptedInput : IInputSource
     public bool HasTouchScreen { get; }
 
     /// <summary>Pointer position in window pixels.</summary>
-    public Vector2 MousePosition { get; set; }
+    public Vector2 MousePosition
+    {
+        get => _mousePosition;
+        set
+        {
+            // A jump of the pointer is motion too, as a real device would report it.
+            _mouseDelta += value - _mousePosition;
+            _mousePosition = value;
+        }
+    }
 
     /// <summary>Window size the source reports.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -66,7 +76,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Moves the pointer by a delta delivered on the next frame (position follows).</summary>
     public void MoveMouse(Vector2 delta)
     {
-        _mouseDelta += delta;
         MousePosition += delta;
     }
 

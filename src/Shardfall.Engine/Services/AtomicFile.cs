@@ -10,7 +10,10 @@ public static class AtomicFile
     public const string TemporarySuffix = ".tmp";
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="contents"/>.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    /// <param name="path">The file to replace.</param>
+    /// <param name="contents">Its new contents.</param>
+    /// <param name="ownerOnly">Create the file readable and writable by its owner only, from the first byte.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents, bool ownerOnly = false)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full)!;
@@ -18,8 +21,13 @@ public static class AtomicFile
         string temporary = $"{full}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None,
-                       4096, FileOptions.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temporary, options))
             {
                 stream.Write(contents);
                 stream.Flush(flushToDisk: true);
@@ -53,7 +61,12 @@ public static class AtomicFile
     /// </summary>
     public static string KeepAside(string path, string reason)
     {
-        string aside = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        string stem = $"{path}.{reason}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        string aside = stem;
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{stem}-{n}";
+        }
         File.Move(path, aside, overwrite: false);
         return aside;
     }

@@ -70,11 +70,7 @@ public sealed class SecureFileStore : KeyValueStoreBase
             Log.Warning($"Store key file '{keyFile}' is unreadable; kept as '{aside}', making a new key.");
         }
         byte[] key = RandomNumberGenerator.GetBytes(32);
-        AtomicFile.WriteAllBytes(keyFile, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)));
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        AtomicFile.WriteAllBytes(keyFile, Encoding.ASCII.GetBytes(Convert.ToBase64String(key)), ownerOnly: true);
         return key;
     }
 

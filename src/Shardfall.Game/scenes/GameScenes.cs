@@ -1,0 +1,12 @@
+using Shardfall.Engine;
+
+namespace Shardfall.Game.Scenes;
+
+/// <summary>The game's scenes in build order; every client registers the same list.</summary>
+public static class GameScenes
+{
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+    }
+}

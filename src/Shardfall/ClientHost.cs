@@ -1,0 +1,31 @@
+using Shardfall.Engine;
+using Shardfall.Engine.Services;
+using Shardfall.Game.Scenes;
+
+namespace Shardfall;
+
+/// <summary>Builds a game client's engine host: its stores in the data folder and every scene registered.</summary>
+public static class ClientHost
+{
+    public const string SaveFileName = "save.dat";
+    public const string KeyFileName = "save.key";
+    public const string PreferencesFileName = "preferences.json";
+    public const string NotificationsFileName = "notifications.json";
+
+    public static EngineHost Create(ShardfallSettings settings, bool headless)
+    {
+        var data = settings.ResolveDataPath();
+        Directory.CreateDirectory(data);
+        var key = SecureFileStore.LoadOrCreateKey(settings.StoreKey, Path.Combine(data, KeyFileName));
+        var services = new PlatformServices
+        {
+            SecureStore = new SecureFileStore(Path.Combine(data, SaveFileName), key),
+            PlainStore = new PlainFileStore(Path.Combine(data, PreferencesFileName)),
+            Notifications = new LocalNotifications(Path.Combine(data, NotificationsFileName)),
+        };
+        var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
+        host.MakeCurrent();
+        GameScenes.Register(host.Scenes);
+        return host;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Shardfall;
+
+/// <summary>
+/// Every setting of the executable, bound from appsettings.json beside it, then environment variables
+/// prefixed "SHARDFALL_" (sections joined with "__"), then the command line ("--Web:Port=9000").
+/// </summary>
+public sealed class ShardfallSettings
+{
+    public WebSettings Web { get; init; } = new();
+
+    public RoomSettings Rooms { get; init; } = new();
+
+    public WindowOptions Window { get; init; } = new();
+
+    /// <summary>Folder for the save, preferences and notifications; empty = the user's data folder.</summary>
+    public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>Base64 AES key for the save; empty = a key generated once and kept beside the save.</summary>
+    public string StoreKey { get; init; } = string.Empty;
+
+    /// <summary>The first scene to load when none is given on the command line.</summary>
+    public string StartScene { get; init; } = "Connection";
+
+    public string ResolveDataPath()
+    {
+        if (!string.IsNullOrWhiteSpace(DataPath))
+        {
+            return Path.GetFullPath(DataPath);
+        }
+
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "Shardfall");
+    }
+}
+
+public sealed class WebSettings
+{
+    /// <summary>Where the client finds the web server; empty = start one in-process on loopback.</summary>
+    public string BaseAddress { get; init; } = string.Empty;
+
+    /// <summary>Port of the embedded or stand-alone server; a free one is taken when it is busy.</summary>
+    public int Port { get; init; } = 8480;
+
+    /// <summary>Address the server listens on; loopback unless opened on purpose.</summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>The content folder; empty = the "content" folder found beside the executable or above it.</summary>
+    public string ContentPath { get; init; } = string.Empty;
+}
+
+public sealed class RoomSettings
+{
+    /// <summary>"host:port" of the room service; empty = start one in-process on loopback.</summary>
+    public string Address { get; init; } = string.Empty;
+
+    public int Port { get; init; } = 5055;
+
+    public string BindAddress { get; init; } = "127.0.0.1";
+}
+
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames per second cap; 0 = uncapped.</summary>
+    public int FrameRateCap { get; init; } = 60;
+
+    public bool Fullscreen { get; init; }
+}

@@ -1,0 +1,55 @@
+namespace Shardfall.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-settings-").FullName;
+
+    [Fact]
+    public void Json_then_environment_then_command_line_with_later_sources_winning()
+    {
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"),
+            """{ "Web": { "Port": 9001, "BindAddress": "0.0.0.0" }, "Rooms": { "Port": 6001 }, "StartScene": "MainMenu" }""");
+        Environment.SetEnvironmentVariable("SHARDFALL_Web__Port", "9002");
+        Environment.SetEnvironmentVariable("SHARDFALL_Rooms__Port", "6002");
+        try
+        {
+            var s = SettingsLoader.Load(["--Rooms:Port=6003"], _folder);
+            Assert.Equal(9002, s.Web.Port);
+            Assert.Equal("0.0.0.0", s.Web.BindAddress);
+            Assert.Equal(6003, s.Rooms.Port);
+            Assert.Equal("MainMenu", s.StartScene);
+            Assert.Equal(60, s.Window.FrameRateCap); // untouched defaults stay
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SHARDFALL_Web__Port", null);
+            Environment.SetEnvironmentVariable("SHARDFALL_Rooms__Port", null);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_matches_the_defaults()
+    {
+        var shipped = SettingsLoader.Load([], AppContext.BaseDirectory);
+        var defaults = new ShardfallSettings();
+        Assert.Equal(
+            (defaults.Web.Port, defaults.Web.BindAddress, defaults.Rooms.Port, defaults.Window.Width, defaults.StartScene),
+            (shipped.Web.Port, shipped.Web.BindAddress, shipped.Rooms.Port, shipped.Window.Width, shipped.StartScene));
+    }
+
+    [Theory]
+    [InlineData(new[] { "server", "--bogus" }, 2)]
+    [InlineData(new[] { "--scene", "NoSuchScene", "--frames", "1", "--DataPath=" + "@TMP" }, 1)]
+    [InlineData(new[] { "--frames", "0" }, 1)]
+    public void The_command_line_reports_what_it_cannot_do_with_an_exit_code(string[] args, int expected)
+    {
+        string[] resolved = [.. args.Select(a => a.Replace("@TMP", _folder, StringComparison.Ordinal))];
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.BuildCommand(output, errors).Parse(resolved).Invoke();
+        Assert.Equal(expected, code);
+        Assert.NotEqual(string.Empty, errors.ToString());
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
