@@ -27,6 +27,9 @@ public struct StateStreamReader(NetValue[] values)
 
     public bool TryReadFloat(out float value) => TryRead(ValueKind.Float, out value, static v => v.AsFloat());
 
+    public bool TryReadVector3(out System.Numerics.Vector3 value) =>
+        TryRead(ValueKind.Vector3, out value, static v => v.AsVector3());
+
     /// <summary>An int in hundredths, as a real value.</summary>
     public bool TryReadHundredths(out float value)
     {

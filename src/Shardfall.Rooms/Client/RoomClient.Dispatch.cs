@@ -359,7 +359,10 @@ public sealed partial class RoomClient
         _nextViewIndex = 1;
         _roomList.Clear();
         State = ClientState.InRoom;
-        // Scene views of the scene already loaded here stay known if it is the room's scene.
+        // Scene views this client already knows (its scene was loaded before joining) are announced to the room.
+        int[] sceneViews = [.. _views.Where(v => v.Value is null).Select(v => v.Key)];
+        if (sceneViews.Length > 0)
+            RegisterSceneViews(sceneViews);
         if (AutomaticallySyncScene && scene.Length > 0)
             RequestSceneLoad(scene);
         if (created)
