@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -29,15 +30,22 @@ public sealed partial class RoomClient
                 break;
         }
         if (!IsConnected)
+        {
+            Release(message);
             return;
+        }
         bool unreadable = false;
         try
         {
-            HandleMessage(message.Data);
+            HandleMessage(message.Data.AsSpan(0, message.Length));
         }
         catch (ProtocolException)
         {
             unreadable = true;
+        }
+        finally
+        {
+            Release(message);
         }
         if (unreadable)
             DropUnreadable();
@@ -68,8 +76,11 @@ public sealed partial class RoomClient
         ClearRoom();
         _roomList.Clear();
         // Whatever was still queued belongs to the closed connection.
-        while (_incoming.TryPeek(out Incoming? next) && next.Kind != IncomingKind.Connected)
+        while (_incoming.TryPeek(out Incoming next) && next.Kind != IncomingKind.Connected)
+        {
             _incoming.TryDequeue(out _);
+            Release(next);
+        }
         if (!wasConnected)
             FailedToConnect?.Invoke(cause);
         else if (!asked)
@@ -77,7 +88,13 @@ public sealed partial class RoomClient
         Disconnected?.Invoke(cause);
     }
 
-    private void HandleMessage(byte[] data)
+    private static void Release(in Incoming message)
+    {
+        if (message.Kind == IncomingKind.Message)
+            ArrayPool<byte>.Shared.Return(message.Data);
+    }
+
+    private void HandleMessage(ReadOnlySpan<byte> data)
     {
         var reader = new WireReader(data);
         var op = (ServerOp)reader.ReadByte();
@@ -439,7 +456,8 @@ public sealed partial class RoomClient
         Disconnected,
     }
 
-    private sealed record Incoming(IncomingKind Kind, byte[] Data, DisconnectCause Cause);
+    /// <summary>One queued arrival; <see cref="Data"/> is rented from the shared pool and handed back once handled.</summary>
+    private readonly record struct Incoming(IncomingKind Kind, byte[] Data, int Length, DisconnectCause Cause);
 
     /// <summary>Runs on the transport's thread: pongs are timed here, everything else waits for <see cref="Service"/>.</summary>
     private sealed class Listener(RoomClient client) : ILiteNetEventListener
@@ -449,11 +467,11 @@ public sealed partial class RoomClient
         public void OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();
 
         public void OnPeerConnected(LiteNetPeer peer) =>
-            client._incoming.Enqueue(new Incoming(IncomingKind.Connected, _empty, DisconnectCause.None));
+            client._incoming.Enqueue(new Incoming(IncomingKind.Connected, _empty, 0, DisconnectCause.None));
 
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
-            client._incoming.Enqueue(new Incoming(IncomingKind.Disconnected, _empty, CauseOf(disconnectInfo)));
+            client._incoming.Enqueue(new Incoming(IncomingKind.Disconnected, _empty, 0, CauseOf(disconnectInfo)));
             Volatile.Write(ref client._disconnectPending, true);
         }
 
@@ -469,7 +487,9 @@ public sealed partial class RoomClient
                     client._estimator.AddSample(sent, serverTime, received);
                 return;
             }
-            client._incoming.Enqueue(new Incoming(IncomingKind.Message, data.ToArray(), DisconnectCause.None));
+            byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(copy);
+            client._incoming.Enqueue(new Incoming(IncomingKind.Message, copy, data.Length, DisconnectCause.None));
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

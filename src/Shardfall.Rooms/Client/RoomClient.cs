@@ -256,7 +256,7 @@ public sealed partial class RoomClient : IDisposable
         }
         while (IsMessageQueueRunning)
         {
-            if (!_incoming.TryDequeue(out Incoming? next))
+            if (!_incoming.TryDequeue(out Incoming next))
                 break;
             Handle(next);
         }
@@ -277,13 +277,14 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     private void HandleHeldDisconnect()
     {
-        while (_incoming.TryDequeue(out Incoming? next))
+        while (_incoming.TryDequeue(out Incoming next))
         {
             if (next.Kind == IncomingKind.Disconnected)
             {
                 Handle(next);
                 return;
             }
+            Release(next);
         }
     }
 
