@@ -55,3 +55,20 @@ public class NetEncodingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => NetEncoding.Index(40000));
     }
 }
+
+public class PlayerPropertiesTests
+{
+    [Fact]
+    public void A_missing_or_mistyped_key_reads_as_zero()
+    {
+        var player = new Shardfall.Rooms.Client.RoomPlayer(1, "p", new Shardfall.Rooms.Protocol.PropertyTable
+        {
+            [PlayerProperty.KillCount] = 3,
+            [PlayerProperty.Rank] = "high",
+        }, isLocal: true);
+        Assert.Equal(3, PlayerProperties.GetInt(player, PlayerProperty.KillCount));
+        Assert.Equal(0, PlayerProperties.GetInt(player, PlayerProperty.PointCount));
+        Assert.Equal(0, PlayerProperties.GetInt(player, PlayerProperty.Rank));
+        Assert.Equal(0, PlayerProperties.GetInt(null, PlayerProperty.DeathCount));
+    }
+}
