@@ -55,11 +55,11 @@ public sealed class NetworkView : Component
     /// </summary>
     public void Rpc(string name, params NetValue[] args)
     {
-        RpcSpec spec = RpcCatalogue.Find(name) ?? throw new ArgumentException($"'{name}' is not a remote call", nameof(name));
-        if (!RpcCatalogue.Matches(spec, args, out string problem))
+        RpcEntry entry = RpcCatalogue.Find(name) ?? throw new ArgumentException($"'{name}' is not a remote call", nameof(name));
+        if (!RpcCatalogue.Matches(entry, args, out string problem))
             throw new ArgumentException($"remote call '{name}': {problem}", nameof(args));
         RoomClient client = Network?.Client ?? throw new InvalidOperationException("no network system on this host");
-        client.Rpc(ViewId, name, RpcTarget.All, spec.Send == RpcSend.AllBuffered, args);
+        client.Rpc(ViewId, name, RpcTarget.All, entry.Send == RpcSend.AllBuffered, args);
     }
 
     internal void WriteState(List<NetValue> values)

@@ -19,7 +19,7 @@ public enum RpcSend
 /// One remote call: its name, argument types in order, how it is sent and which component handles it. Where
 /// PassesSender is set, the handler also receives the sender's actor number, stamped by the service.
 /// </summary>
-public sealed record RpcSpec(string Name, ValueKind[] Arguments, RpcSend Send, string Handler, bool PassesSender = false);
+public sealed record RpcEntry(string Name, ValueKind[] Arguments, RpcSend Send, string Handler, bool PassesSender = false);
 
 /// <summary>Every remote call of a match, in one table.</summary>
 public static class RpcCatalogue
@@ -33,7 +33,7 @@ public static class RpcCatalogue
     private const ValueKind IA = ValueKind.IntArray;
     private const ValueKind BA = ValueKind.ByteArray;
 
-    private static readonly RpcSpec[] _all =
+    private static readonly RpcEntry[] _all =
     [
         new("ShowTPSMesh", [B, S, S, S, S], RpcSend.AllBuffered, "NetPlayer"),
         new("PUBGSPawn", [], RpcSend.All, "NetPlayer"),
@@ -67,25 +67,25 @@ public static class RpcCatalogue
         new("ChatTextRecived", [BA], RpcSend.All, ""),
     ];
 
-    private static readonly Dictionary<string, RpcSpec> _byName = _all.ToDictionary(s => s.Name, StringComparer.Ordinal);
+    private static readonly Dictionary<string, RpcEntry> _byName = _all.ToDictionary(s => s.Name, StringComparer.Ordinal);
 
-    public static IReadOnlyList<RpcSpec> All => _all;
+    public static IReadOnlyList<RpcEntry> All => _all;
 
-    public static RpcSpec? Find(string name) => _byName.GetValueOrDefault(name);
+    public static RpcEntry? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>Whether the arguments have exactly the call's count and types; the reason when not.</summary>
-    public static bool Matches(RpcSpec spec, ReadOnlySpan<NetValue> args, out string problem)
+    public static bool Matches(RpcEntry entry, ReadOnlySpan<NetValue> args, out string problem)
     {
-        if (args.Length != spec.Arguments.Length)
+        if (args.Length != entry.Arguments.Length)
         {
-            problem = $"{args.Length} arguments, expected {spec.Arguments.Length}";
+            problem = $"{args.Length} arguments, expected {entry.Arguments.Length}";
             return false;
         }
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i].Kind != spec.Arguments[i])
+            if (args[i].Kind != entry.Arguments[i])
             {
-                problem = $"argument {i + 1} is {args[i].Kind}, expected {spec.Arguments[i]}";
+                problem = $"argument {i + 1} is {args[i].Kind}, expected {entry.Arguments[i]}";
                 return false;
             }
         }

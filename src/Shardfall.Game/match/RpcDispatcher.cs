@@ -42,13 +42,13 @@ public static class RpcDispatcher
     public static int Dispatch(GameObject target, string name, NetValue[] args, int senderActorNumber)
     {
         ArgumentNullException.ThrowIfNull(target);
-        RpcSpec? spec = RpcCatalogue.Find(name);
-        if (spec is null)
+        RpcEntry? entry = RpcCatalogue.Find(name);
+        if (entry is null)
         {
             Log.Warning($"Remote call '{name}' is not in the catalogue; ignored.");
             return 0;
         }
-        if (!RpcCatalogue.Matches(spec, args, out string problem))
+        if (!RpcCatalogue.Matches(entry, args, out string problem))
         {
             Log.Warning($"Remote call '{name}' on '{target.Name}' refused: {problem}.");
             return 0;
@@ -73,11 +73,11 @@ public static class RpcDispatcher
 
     private static Action<Component, NetValue[], int>? Build(Type type, string name)
     {
-        RpcSpec? spec = RpcCatalogue.Find(name);
-        if (spec is null)
+        RpcEntry? entry = RpcCatalogue.Find(name);
+        if (entry is null)
             return null;
-        Type[] parameters = [.. spec.Arguments.Select(k => _kinds[k].Type)];
-        if (spec.PassesSender)
+        Type[] parameters = [.. entry.Arguments.Select(k => _kinds[k].Type)];
+        if (entry.PassesSender)
             parameters = [.. parameters, typeof(int)];
         MethodInfo? method = null;
         for (Type? t = type; t is not null && method is null && t != typeof(object); t = t.BaseType)
@@ -89,12 +89,12 @@ public static class RpcDispatcher
         ParameterExpression args = Expression.Parameter(typeof(NetValue[]), "args");
         ParameterExpression sender = Expression.Parameter(typeof(int), "sender");
         var callArgs = new List<Expression>();
-        for (int i = 0; i < spec.Arguments.Length; i++)
+        for (int i = 0; i < entry.Arguments.Length; i++)
         {
-            MethodInfo getter = typeof(NetValue).GetMethod(_kinds[spec.Arguments[i]].Getter, Type.EmptyTypes)!;
+            MethodInfo getter = typeof(NetValue).GetMethod(_kinds[entry.Arguments[i]].Getter, Type.EmptyTypes)!;
             callArgs.Add(Expression.Call(Expression.ArrayIndex(args, Expression.Constant(i)), getter));
         }
-        if (spec.PassesSender)
+        if (entry.PassesSender)
             callArgs.Add(sender);
         Expression call = Expression.Call(Expression.Convert(component, method.DeclaringType!), method, callArgs);
         return Expression.Lambda<Action<Component, NetValue[], int>>(call, component, args, sender).Compile();
