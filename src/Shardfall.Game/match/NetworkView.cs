@@ -1,0 +1,100 @@
+using Shardfall.Engine;
+using Shardfall.Rooms.Client;
+using Shardfall.Rooms.Protocol;
+
+namespace Shardfall.Game.Match;
+
+/// <summary>A component whose state travels in its network object's state stream, in component order.</summary>
+public interface INetworkStreamed
+{
+    /// <summary>On the owner: adds this component's values to the update.</summary>
+    void WriteState(List<NetValue> values);
+
+    /// <summary>On the others: reads this component's values; stop at the first failed read.</summary>
+    void ReadState(ref StateStreamReader reader, int senderActorNumber);
+}
+
+/// <summary>
+/// What makes an object a network object: its view id (unique in the room) and owner (the creating player; 0 for
+/// the scene's own objects, acted for by the master client). Remote calls addressed to the view are dispatched to
+/// the object's components; its state stream is written by the owner and read by everyone else.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private readonly List<INetworkStreamed> _streamed = [];
+
+    public int ViewId { get; set; }
+
+    public int OwnerActorNumber { get; set; }
+
+    /// <summary>State updates per second when owned here; 0 takes the connection's default.</summary>
+    public double StreamRateHz { get; set; }
+
+    /// <summary>Send the state reliably instead of unreliable-sequenced.</summary>
+    public bool StreamReliable { get; set; }
+
+    public bool IsSceneView => OwnerActorNumber == 0;
+
+    /// <summary>Whether this client owns the view (for a scene view: is the master client).</summary>
+    public bool IsMine
+    {
+        get
+        {
+            RoomClient? client = Network?.Client;
+            if (client?.LocalPlayer is null)
+                return false;
+            return IsSceneView ? client.IsMasterClient : client.LocalPlayer.ActorNumber == OwnerActorNumber;
+        }
+    }
+
+    private NetworkSystem? Network => Host.GetSystem<NetworkSystem>();
+
+    /// <summary>
+    /// Sends a remote call on this view to the catalogue's target (all, or all buffered). The arguments must match
+    /// the catalogue; a mismatch is a fault of the sender and throws.
+    /// </summary>
+    public void Rpc(string name, params NetValue[] args)
+    {
+        RpcEntry entry = RpcCatalogue.Find(name) ?? throw new ArgumentException($"'{name}' is not a remote call", nameof(name));
+        if (!RpcCatalogue.Matches(entry, args, out string problem))
+            throw new ArgumentException($"remote call '{name}': {problem}", nameof(args));
+        RoomClient client = Network?.Client ?? throw new InvalidOperationException("no network system on this host");
+        client.Rpc(ViewId, name, RpcTarget.All, entry.Send == RpcSend.AllBuffered, args);
+    }
+
+    internal void WriteState(List<NetValue> values)
+    {
+        CollectStreamed();
+        foreach (INetworkStreamed part in _streamed)
+            part.WriteState(values);
+    }
+
+    internal void ReadState(NetValue[] values, int senderActorNumber)
+    {
+        CollectStreamed();
+        var reader = new StateStreamReader(values);
+        foreach (INetworkStreamed part in _streamed)
+        {
+            part.ReadState(ref reader, senderActorNumber);
+            if (reader.Failed)
+            {
+                Log.Error($"State update of view {ViewId} stopped: {reader.Problem}.");
+                return;
+            }
+        }
+    }
+
+    protected override void OnStart() => Network?.Register(this);
+
+    protected override void OnDestroy() => Network?.Unregister(this);
+
+    private void CollectStreamed()
+    {
+        _streamed.Clear();
+        foreach (Component component in GameObject.Components)
+        {
+            if (component is INetworkStreamed part)
+                _streamed.Add(part);
+        }
+    }
+}

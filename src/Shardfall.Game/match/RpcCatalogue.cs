@@ -1,0 +1,95 @@
+using Shardfall.Rooms.Protocol;
+
+namespace Shardfall.Game.Match;
+
+/// <summary>How a call is sent.</summary>
+public enum RpcSend
+{
+    /// <summary>To every client, the sender at once.</summary>
+    All,
+
+    /// <summary>To every client, and kept in the room for later joiners until the sender's objects go.</summary>
+    AllBuffered,
+
+    /// <summary>Nothing in the game sends it; it is still handled when it arrives.</summary>
+    NoSender,
+}
+
+/// <summary>
+/// One remote call: its name, argument types in order, how it is sent and which component handles it. Where
+/// PassesSender is set, the handler also receives the sender's actor number, stamped by the service.
+/// </summary>
+public sealed record RpcEntry(string Name, ValueKind[] Arguments, RpcSend Send, string Handler, bool PassesSender = false);
+
+/// <summary>Every remote call of a match, in one table.</summary>
+public static class RpcCatalogue
+{
+    private const ValueKind I = ValueKind.Int;
+    private const ValueKind S = ValueKind.Short;
+    private const ValueKind B = ValueKind.Byte;
+    private const ValueKind F = ValueKind.Float;
+    private const ValueKind V = ValueKind.Vector3;
+    private const ValueKind Q = ValueKind.Quaternion;
+    private const ValueKind IA = ValueKind.IntArray;
+    private const ValueKind BA = ValueKind.ByteArray;
+
+    private static readonly RpcEntry[] _all =
+    [
+        new("ShowTPSMesh", [B, S, S, S, S], RpcSend.AllBuffered, "NetPlayer"),
+        new("PUBGSPawn", [], RpcSend.All, "NetPlayer"),
+        new("PlayInAirSound", [], RpcSend.All, "NetPlayer"),
+        new("StopInAirSound", [], RpcSend.All, "NetPlayer"),
+        new("PlayJumpUp", [], RpcSend.All, "NetPlayer"),
+        new("PlayJumpDown", [], RpcSend.All, "NetPlayer"),
+        new("TakeDamage", [I, I, B, B], RpcSend.All, "NetPlayer", PassesSender: true),
+        new("HitEffect", [], RpcSend.All, "NetPlayer"),
+        new("OnHealthChanged", [I, B, B], RpcSend.All, "NetPlayer"),
+        new("SetKillerToUI", [BA, BA, B, I, B, S, S], RpcSend.All, "NetPlayer"),
+        new("OnRespawn", [], RpcSend.All, "NetPlayer"),
+        new("OnAmmo", [BA], RpcSend.All, "NetPlayer"),
+        new("OnHeal", [BA], RpcSend.All, "NetPlayer"),
+        new("OnArmor", [BA], RpcSend.All, "NetPlayer"),
+        new("FlagCapture", [B], RpcSend.NoSender, "NetPlayer"),
+        new("GoldenRain", [], RpcSend.NoSender, "NetPlayer"),
+        new("ChangeWeapon", [B], RpcSend.AllBuffered, "WeaponController"),
+        new("PlayFireRPC", [], RpcSend.All, "WeaponController"),
+        new("PlayEmptyFireRPC", [], RpcSend.All, "WeaponController"),
+        new("PlayReloadSound", [], RpcSend.All, "WeaponController"),
+        new("SpawnGranade", [V, V, V, B], RpcSend.All, "WeaponController"),
+        new("SpawnGranadeExplosion", [IA, B], RpcSend.All, "WeaponController"),
+        new("SpawnMissle", [V, Q, V, B], RpcSend.All, "WeaponController"),
+        new("SpawnMissleExplosion", [IA, B], RpcSend.All, "WeaponController"),
+        new("TranslateSphere", [F, F, I], RpcSend.AllBuffered, "GM_DOZO"),
+        new("StartResizing", [B], RpcSend.All, "GM_DOZO"),
+        new("PlayerTookWeapon", [S, S, S, S, S], RpcSend.All, "WeaponSpawnPointParent", PassesSender: true),
+        new("SpawnKillBonusItem", [B, IA, BA], RpcSend.All, "LobbyCanvasController"),
+        new("OnPickup", [S], RpcSend.AllBuffered, "PickupBase"),
+        new("ChatTextRecived", [BA], RpcSend.All, ""),
+    ];
+
+    private static readonly Dictionary<string, RpcEntry> _byName = _all.ToDictionary(s => s.Name, StringComparer.Ordinal);
+
+    public static IReadOnlyList<RpcEntry> All => _all;
+
+    public static RpcEntry? Find(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>Whether the arguments have exactly the call's count and types; the reason when not.</summary>
+    public static bool Matches(RpcEntry entry, ReadOnlySpan<NetValue> args, out string problem)
+    {
+        if (args.Length != entry.Arguments.Length)
+        {
+            problem = $"{args.Length} arguments, expected {entry.Arguments.Length}";
+            return false;
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].Kind != entry.Arguments[i])
+            {
+                problem = $"argument {i + 1} is {args[i].Kind}, expected {entry.Arguments[i]}";
+                return false;
+            }
+        }
+        problem = "";
+        return true;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using Shardfall.Engine;
+using Shardfall.Rooms.Protocol;
+
+namespace Shardfall.Game.Match;
+
+/// <summary>
+/// Hands a received remote call to every component of the network object that has a handler of that name. A handler
+/// is an instance operation named after the call whose parameters are the call's argument types in order (plus a
+/// trailing int for the sender's actor number where the catalogue passes it). Each (component type, call) pair is
+/// resolved once into a compiled delegate, so a call costs no reflection.
+/// </summary>
+public static class RpcDispatcher
+{
+    private const BindingFlags InstanceMethods =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, NetValue[], int>?> _handlers = new();
+
+    private static readonly Dictionary<ValueKind, (Type Type, string Getter)> _kinds = new()
+    {
+        [ValueKind.Int] = (typeof(int), nameof(NetValue.AsInt)),
+        [ValueKind.Short] = (typeof(short), nameof(NetValue.AsShort)),
+        [ValueKind.Byte] = (typeof(byte), nameof(NetValue.AsByte)),
+        [ValueKind.Bool] = (typeof(bool), nameof(NetValue.AsBool)),
+        [ValueKind.Float] = (typeof(float), nameof(NetValue.AsFloat)),
+        [ValueKind.Double] = (typeof(double), nameof(NetValue.AsDouble)),
+        [ValueKind.Vector3] = (typeof(Vector3), nameof(NetValue.AsVector3)),
+        [ValueKind.Quaternion] = (typeof(Quaternion), nameof(NetValue.AsQuaternion)),
+        [ValueKind.IntArray] = (typeof(int[]), nameof(NetValue.AsIntArray)),
+        [ValueKind.ByteArray] = (typeof(byte[]), nameof(NetValue.AsByteArray)),
+        [ValueKind.String] = (typeof(string), nameof(NetValue.AsString)),
+    };
+
+    /// <summary>
+    /// Runs the call on every component of <paramref name="target"/> that handles it and returns how many did.
+    /// An unknown call, or arguments of the wrong count or type, are refused with a warning and run nothing.
+    /// </summary>
+    public static int Dispatch(GameObject target, string name, NetValue[] args, int senderActorNumber)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        RpcEntry? entry = RpcCatalogue.Find(name);
+        if (entry is null)
+        {
+            Log.Warning($"Remote call '{name}' is not in the catalogue; ignored.");
+            return 0;
+        }
+        if (!RpcCatalogue.Matches(entry, args, out string problem))
+        {
+            Log.Warning($"Remote call '{name}' on '{target.Name}' refused: {problem}.");
+            return 0;
+        }
+        int handled = 0;
+        // A handler may add or remove components; walk a copy.
+        foreach (Component component in target.Components.ToArray())
+        {
+            Action<Component, NetValue[], int>? handler =
+                _handlers.GetOrAdd((component.GetType(), name), static key => Build(key.Item1, key.Item2));
+            if (handler is null || component.IsDestroyed)
+                continue;
+            handler(component, args, senderActorNumber);
+            handled++;
+        }
+        return handled;
+    }
+
+    /// <summary>Whether components of this type handle the call (for checks at build time and in tests).</summary>
+    public static bool Handles(Type componentType, string name) =>
+        _handlers.GetOrAdd((componentType, name), static key => Build(key.Item1, key.Item2)) is not null;
+
+    private static Action<Component, NetValue[], int>? Build(Type type, string name)
+    {
+        RpcEntry? entry = RpcCatalogue.Find(name);
+        if (entry is null)
+            return null;
+        Type[] parameters = [.. entry.Arguments.Select(k => _kinds[k].Type)];
+        if (entry.PassesSender)
+            parameters = [.. parameters, typeof(int)];
+        MethodInfo? method = null;
+        for (Type? t = type; t is not null && method is null && t != typeof(object); t = t.BaseType)
+            method = t.GetMethod(name, InstanceMethods | BindingFlags.DeclaredOnly, parameters);
+        if (method is null)
+            return null;
+
+        ParameterExpression component = Expression.Parameter(typeof(Component), "component");
+        ParameterExpression args = Expression.Parameter(typeof(NetValue[]), "args");
+        ParameterExpression sender = Expression.Parameter(typeof(int), "sender");
+        var callArgs = new List<Expression>();
+        for (int i = 0; i < entry.Arguments.Length; i++)
+        {
+            MethodInfo getter = typeof(NetValue).GetMethod(_kinds[entry.Arguments[i]].Getter, Type.EmptyTypes)!;
+            callArgs.Add(Expression.Call(Expression.ArrayIndex(args, Expression.Constant(i)), getter));
+        }
+        if (entry.PassesSender)
+            callArgs.Add(sender);
+        Expression call = Expression.Call(Expression.Convert(component, method.DeclaringType!), method, callArgs);
+        return Expression.Lambda<Action<Component, NetValue[], int>>(call, component, args, sender).Compile();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Rooms.Protocol;
+
+namespace Shardfall.Game.Match;
+
+/// <summary>
+/// Position and yaw of a network object in its state stream. The owner writes its transform; the others show it
+/// about <see cref="DelaySeconds"/> behind, interpolated between the two updates around that moment, so motion stays
+/// smooth despite the update rate and jitter.
+/// </summary>
+public sealed class TransformStream : Component, INetworkStreamed
+{
+    private readonly SnapshotBuffer _buffer = new();
+
+    public double DelaySeconds { get; set; } = 0.1;
+
+    public void WriteState(List<NetValue> values)
+    {
+        values.Add(Transform.Position);
+        values.Add(YawOf(Transform.Rotation));
+    }
+
+    public void ReadState(ref StateStreamReader reader, int senderActorNumber)
+    {
+        if (!reader.TryReadVector3(out Vector3 position) || !reader.TryReadFloat(out float yaw))
+            return;
+        _buffer.Add(Time.RealTime, position, yaw);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_buffer.TrySample(Time.RealTime - DelaySeconds, out Vector3 position, out float yaw))
+        {
+            Transform.Position = position;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        }
+    }
+
+    private static float YawOf(Quaternion q)
+    {
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+    }
+}
+
+/// <summary>Timed samples of a position and yaw (degrees), sampled between neighbours; yaw takes the short way round.</summary>
+public sealed class SnapshotBuffer
+{
+    private const int Capacity = 32;
+    private readonly List<(double Time, Vector3 Position, float Yaw)> _samples = [];
+
+    public int Count => _samples.Count;
+
+    public void Add(double time, Vector3 position, float yaw)
+    {
+        if (_samples.Count > 0 && time <= _samples[^1].Time)
+            return;
+        _samples.Add((time, position, yaw));
+        if (_samples.Count > Capacity)
+            _samples.RemoveAt(0);
+    }
+
+    /// <summary>The state at a moment: interpolated inside the samples, held at either end outside them.</summary>
+    public bool TrySample(double time, out Vector3 position, out float yaw)
+    {
+        position = default;
+        yaw = 0;
+        if (_samples.Count == 0)
+            return false;
+        if (time <= _samples[0].Time)
+        {
+            (_, position, yaw) = _samples[0];
+            return true;
+        }
+        for (int i = 1; i < _samples.Count; i++)
+        {
+            if (time <= _samples[i].Time)
+            {
+                var (t0, p0, y0) = _samples[i - 1];
+                var (t1, p1, y1) = _samples[i];
+                float k = (float)((time - t0) / (t1 - t0));
+                position = Vector3.Lerp(p0, p1, k);
+                float delta = ((((y1 - y0) % 360f) + 540f) % 360f) - 180f;
+                yaw = y0 + (delta * k);
+                return true;
+            }
+        }
+        (_, position, yaw) = _samples[^1];
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Shardfall.Rooms.Server;
+
+/// <summary>Counters of what the server refused and relayed; safe to read from any thread.</summary>
+public sealed class ServerStats
+{
+    private long _malformed;
+    private long _rejected;
+    private long _rateLimited;
+    private long _kicked;
+    private long _relayed;
+    private long _internalErrors;
+    private long _refusedConnections;
+
+    /// <summary>Packets dropped because they could not be read.</summary>
+    public long MalformedPackets => Interlocked.Read(ref _malformed);
+
+    /// <summary>Well-formed requests refused: unknown view, not the owner, not the master, caps.</summary>
+    public long RejectedMessages => Interlocked.Read(ref _rejected);
+
+    /// <summary>Messages dropped because their client was over its rate.</summary>
+    public long RateLimitedMessages => Interlocked.Read(ref _rateLimited);
+
+    /// <summary>Clients disconnected for malformed packets.</summary>
+    public long KickedClients => Interlocked.Read(ref _kicked);
+
+    /// <summary>Messages sent to room members (one per receiver).</summary>
+    public long RelayedMessages => Interlocked.Read(ref _relayed);
+
+    /// <summary>Faults in the server's own code caught at the packet boundary; should stay 0.</summary>
+    public long InternalErrors => Interlocked.Read(ref _internalErrors);
+
+    /// <summary>Connection requests refused at the handshake.</summary>
+    public long RefusedConnections => Interlocked.Read(ref _refusedConnections);
+
+    internal void CountMalformed() => Interlocked.Increment(ref _malformed);
+
+    internal void CountRejected() => Interlocked.Increment(ref _rejected);
+
+    internal void CountRateLimited() => Interlocked.Increment(ref _rateLimited);
+
+    internal void CountKicked() => Interlocked.Increment(ref _kicked);
+
+    internal void CountRelayed(int receivers) => Interlocked.Add(ref _relayed, receivers);
+
+    internal void CountInternalError() => Interlocked.Increment(ref _internalErrors);
+
+    internal void CountRefusedConnection() => Interlocked.Increment(ref _refusedConnections);
+
+    public override string ToString() =>
+        $"malformed {MalformedPackets}, rejected {RejectedMessages}, rate-limited {RateLimitedMessages}, " +
+        $"kicked {KickedClients}, relayed {RelayedMessages}, refused {RefusedConnections}, " +
+        $"internal errors {InternalErrors}";
+}

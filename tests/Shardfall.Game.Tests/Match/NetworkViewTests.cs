@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Game.Match;
+using Shardfall.Rooms.Client;
+using Shardfall.Rooms.Server;
+
+namespace Shardfall.Game.Tests.Match;
+
+public class NetworkViewTests
+{
+    [Fact]
+    public void Snapshots_interpolate_between_neighbours_and_turn_the_short_way()
+    {
+        var buffer = new SnapshotBuffer();
+        Assert.False(buffer.TrySample(0, out _, out _));
+        buffer.Add(1.0, Vector3.Zero, 350f);
+        buffer.Add(1.1, new Vector3(1, 0, 0), 10f);
+        Assert.True(buffer.TrySample(1.05, out Vector3 mid, out float yaw));
+        Assert.Equal(0.5f, mid.X, 4);
+        Assert.Equal(360f, yaw, 3);
+        buffer.TrySample(5, out Vector3 late, out _);
+        Assert.Equal(Vector3.UnitX, late);
+        buffer.Add(1.05, Vector3.One, 0);
+        Assert.Equal(2, buffer.Count);
+    }
+
+    [Fact]
+    public void Two_game_clients_see_each_others_calls_and_smooth_movement()
+    {
+        using RoomServer server = RoomServer.Start(new RoomServerSettings());
+        using var a = new Side(server.Port, "a");
+        using var b = new Side(server.Port, "b");
+        a.Client.JoinOrCreateRoom("R");
+        Pump(() => a.Client.InRoom, a, b);
+        b.Client.JoinOrCreateRoom("R");
+        Pump(() => b.Client.InRoom, a, b);
+
+        a.Host.MakeCurrent();
+        NetworkObjectInfo info = a.Client.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
+        Pump(() => b.Avatar is not null, a, b);
+        a.Host.MakeCurrent();
+        a.Avatar!.GetComponent<NetworkView>()!.Rpc("ChangeWeapon", (byte)3);
+        Assert.Equal([3], a.Avatar.GetComponent<WeaponProbe>()!.Weapons);
+        Pump(() => b.Avatar!.GetComponent<WeaponProbe>()!.Weapons.Count == 1, a, b);
+        Assert.Equal([3], b.Avatar!.GetComponent<WeaponProbe>()!.Weapons);
+        Assert.Equal(a.Client.LocalPlayer!.ActorNumber, b.Avatar.GetComponent<WeaponProbe>()!.LastSender);
+        Assert.Equal(info.ViewId, b.Avatar.GetComponent<NetworkView>()!.ViewId);
+        Assert.False(b.Avatar.GetComponent<NetworkView>()!.IsMine);
+
+        // a walks along +X; b's copy follows, never jumping by more than a step's worth.
+        float? lastX = null;
+        float biggestJump = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            a.Avatar.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            Step(a, b);
+            Thread.Sleep(13);
+            float x = b.Avatar.Transform.Position.X;
+            if (lastX is float previous)
+                biggestJump = Math.Max(biggestJump, Math.Abs(x - previous));
+            if (x > 0)
+                lastX = x;
+        }
+        Pump(() => b.Avatar.Transform.Position.X > 8.8f, a, b);
+        Assert.True(biggestJump < 0.25f, $"remote copy jumped {biggestJump}");
+    }
+
+    private static void Step(params Side[] sides)
+    {
+        foreach (Side side in sides)
+        {
+            // Each frame lasts as long as it really took, so the host clock runs with the stream's clock.
+            double elapsed = side.Frame.Elapsed.TotalSeconds;
+            side.Frame.Restart();
+            side.Host.Step(Math.Max(elapsed, 0.001));
+        }
+        Thread.Sleep(3);
+    }
+
+    private static void Pump(Func<bool> done, params Side[] sides)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out");
+            Step(sides);
+        }
+    }
+
+    /// <summary>One game client: an engine host, its connection and the avatars it shows.</summary>
+    private sealed class Side : IDisposable
+    {
+        public Side(int port, string name)
+        {
+            Host = new EngineHost();
+            Client = new RoomClient(new RoomClientSettings { Port = port, Nickname = name, StreamRateHz = 20 });
+            Host.AddSystem(new NetworkSystem(Client));
+            Client.ObjectInstantiated += info =>
+            {
+                Host.MakeCurrent();
+                var avatar = new GameObject("NetPlayer");
+                avatar.AddComponent<NetworkView>().ViewId = info.ViewId;
+                avatar.GetComponent<NetworkView>()!.OwnerActorNumber = info.OwnerActorNumber;
+                avatar.AddComponent<TransformStream>();
+                avatar.AddComponent<WeaponProbe>();
+                Avatar = avatar;
+            };
+            Client.Connect();
+            Pump(() => Client.State == ClientState.ConnectedToMaster, this);
+        }
+
+        public EngineHost Host { get; }
+
+        public Stopwatch Frame { get; } = Stopwatch.StartNew();
+
+        public RoomClient Client { get; }
+
+        public GameObject? Avatar { get; private set; }
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            Host.Dispose();
+        }
+    }
+
+#pragma warning disable IDE1006 // handler names and parameters are fixed by the remote calls
+    private sealed class WeaponProbe : Component
+    {
+        public List<int> Weapons { get; } = [];
+
+        public int LastSender { get; private set; }
+
+        public void ChangeWeapon(byte nextWeapon)
+        {
+            Weapons.Add(nextWeapon);
+            LastSender = GetComponent<NetworkView>()!.OwnerActorNumber;
+        }
+    }
+#pragma warning restore IDE1006
+}
