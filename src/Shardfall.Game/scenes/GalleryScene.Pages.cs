@@ -13,8 +13,8 @@ namespace Shardfall.Game.Scenes;
 public static partial class GalleryScene
 {
     private const int FiguresPerPage = 9;
-    private const float FigureSpacing = 0.72f;
-    private const float CameraDistance = 5.2f;
+    private const float FigureSpacing = 0.8f;
+    private const float CameraDistance = 6.2f;
     private const float FieldOfView = 40f;
     private const int FlagsPerPage = 48;
 
@@ -199,7 +199,7 @@ public static partial class GalleryScene
         layout.CellSize = new Vector2(200, 34);
         layout.Spacing = 6;
         layout.Columns = 6;
-        Widgets.Button(grid.Transform, "Stop", "■ Stop", () => c.Audio.Stop()).GetComponent<Image>()!.Color = new Color(0.7f, 0.25f, 0.25f);
+        Widgets.Button(grid.Transform, "Stop", "Stop", () => c.Audio.Stop()).GetComponent<Image>()!.Color = new Color(0.7f, 0.25f, 0.25f);
         foreach (string name in SoundBank.Names)
         {
             string n = name;

@@ -4,6 +4,7 @@ using Shardfall.Engine.Audio;
 using Shardfall.Engine.Input;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
+using Shardfall.Game.Art;
 
 namespace Shardfall.Game.Scenes;
 
@@ -21,6 +22,7 @@ public static partial class GalleryScene
 
     public static void Build()
     {
+        BatchFlushSystem.EnsureOn(EngineHost.Current);
         var root = new GameObject("Gallery");
         GalleryController controller = root.AddComponent<GalleryController>();
         controller.Pages = BuildPageList();
@@ -102,8 +104,9 @@ public sealed class GalleryController : Component
         _canvas = canvas.GameObject;
         RectTransform rect = canvas.GameObject.AddComponent<RectTransform>();
         rect.Stretch();
-        BuildHeader(canvas.Transform);
         Pages[Current].Build(new GalleryPageContext(_world.Transform, canvas.Transform, _audio));
+        // Last, so it draws over the page.
+        BuildHeader(canvas.Transform);
     }
 
     private void BuildHeader(Transform canvas)
@@ -111,13 +114,13 @@ public sealed class GalleryController : Component
         Image bar = Widgets.Panel(canvas, "Header", new Color(0.08f, 0.09f, 0.12f, 0.9f));
         bar.RectTransform.Set(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 44));
         _title = Widgets.Label(bar.Transform, "Title",
-            $"Gallery · {Pages[Current].Title}   ({Current + 1}/{Pages.Count})   ← → turn pages", 22,
+            $"Gallery · {Pages[Current].Title}   ({Current + 1}/{Pages.Count})   Left/Right arrows turn pages", 22,
             TextAnchor.MiddleLeft);
         _title.Bold = true;
         _title.RectTransform.Stretch(16, 0, 260, 0);
-        Button prev = Widgets.Button(bar.Transform, "Prev", "◀ Prev", () => Show((Current + Pages.Count - 1) % Pages.Count));
+        Button prev = Widgets.Button(bar.Transform, "Prev", "< Prev", () => Show((Current + Pages.Count - 1) % Pages.Count));
         prev.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-130, 4), new Vector2(110, 36));
-        Button next = Widgets.Button(bar.Transform, "Next", "Next ▶", () => Show((Current + 1) % Pages.Count));
+        Button next = Widgets.Button(bar.Transform, "Next", "Next >", () => Show((Current + 1) % Pages.Count));
         next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-10, 4), new Vector2(110, 36));
     }
 }
