@@ -270,17 +270,21 @@ public static partial class SoundBank
         }, 0), (Thud(80 * pitch, 0.05f, 0.5f), 0));
     }
 
-    /// <summary>The spinning barrel: a loop whose length is a whole number of whine cycles, so it repeats cleanly.</summary>
+    /// <summary>
+    /// The spinning barrel: a whole number of whine cycles (42 Hz is exactly 525 samples), cut from the second
+    /// half of a longer render so the filter is settled and the end runs straight into the start.
+    /// </summary>
     private static float[] MinigunIdleLoop()
     {
-        const float Whine = 40f;
-        float seconds = 24 / Whine;
-        float[] b = Synth.Buffer(seconds);
+        const float Whine = 42f;
+        const int Cycles = 24;
+        int loop = Cycles * (Synth.SampleRate / (int)Whine);
+        float[] b = new float[loop * 2];
         Synth.Render(b, new Tone
         {
-            Wave = Wave.Saw, Frequency = Whine, Cutoff = 900, Resonance = 0.5f, Duration = seconds, Attack = 0,
-            Decay = 0, Sustain = 1, Release = 0, Volume = 0.5f, NoiseMix = 0.15f,
-        }, 0, 13, wrap: true);
-        return Synth.Master(b, 0.6f);
+            Wave = Wave.Saw, Frequency = Whine, Cutoff = 900, Resonance = 0.5f, Duration = loop * 2f / Synth.SampleRate,
+            Attack = 0, Decay = 0, Sustain = 1, Release = 0, Volume = 0.5f,
+        }, 0, 13);
+        return Synth.Master(b[loop..], 0.6f);
     }
 }

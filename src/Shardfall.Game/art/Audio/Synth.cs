@@ -91,7 +91,9 @@ public static class Synth
         uint rng = (uint)(seed * 747796405 + 2891336453);
         // State-variable filter (Chamberlin) for the low-pass; one-pole for the high-pass.
         float low = 0, band = 0, hpPrev = 0, hpOut = 0;
-        float q = 1f - Math.Clamp(tone.Resonance, 0f, 0.95f);
+        float q = 1f - Math.Clamp(tone.Resonance, 0f, 0.9f);
+        // The state-variable filter is stable only while its frequency factor stays below about 2 - q.
+        float maxFc = MathF.Min(1f, 1.9f - q);
         float hpA = tone.HighPass > 0 ? 1f / (1f + (MathF.Tau * tone.HighPass / SampleRate)) : 0;
         for (int i = 0; i < count; i++)
         {
@@ -118,7 +120,7 @@ public static class Synth
             if (c0 > 0)
             {
                 float cut = c0 * MathF.Pow(c1 / c0, k);
-                float fc = 2f * MathF.Sin(MathF.PI * MathF.Min(cut, SampleRate * 0.24f) / SampleRate);
+                float fc = MathF.Min(maxFc, 2f * MathF.Sin(MathF.PI * MathF.Min(cut, SampleRate * 0.24f) / SampleRate));
                 low += fc * band;
                 float high = s - low - (q * band);
                 band += fc * high;
@@ -153,6 +155,10 @@ public static class Synth
         float max = 0;
         foreach (float s in buffer)
         {
+            if (!float.IsFinite(s))
+            {
+                throw new InvalidOperationException("the synthesiser produced a non-finite sample");
+            }
             max = MathF.Max(max, MathF.Abs(s));
         }
         float gain = max > 1e-6f ? peak / max : 1f;

@@ -40,7 +40,7 @@ public static partial class FlagArt
             .Add(Rect(0, 0.75f, W, 1), Red));
         add("Poland", Horizontal(White, Red));
         add("Ukraine", Horizontal(Blue, Yellow));
-        add("Indonesia", Horizontal(Red, White));
+        add("Indonesia", Horizontal(new Color32(237, 28, 36), White));
         add("Monaco", Horizontal(Red, White));
         add("Latvia", new Picture(W).Fill(Maroon).Add(Rect(0, 0.4f, W, 0.6f), White));
         add("Thailand", new Picture(W).Fill(Red).Add(Rect(0, 1 / 6f, W, 5 / 6f), White)
