@@ -10,7 +10,9 @@ public sealed class AudioClip
 {
     private readonly float[] _data;
 
-    /// <summary>Creates a clip from interleaved samples; the length is the number of frames (samples per channel).</summary>
+    /// <summary>
+    /// Creates a clip from interleaved samples; the length is the number of frames (samples per channel).
+    /// </summary>
     public AudioClip(string name, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
@@ -131,9 +133,12 @@ public sealed class AudioClip
     }
 
     /// <summary>Reads and decodes a WAV file; see <see cref="FromWav(byte[], string)"/>.</summary>
-    public static AudioClip LoadWav(string path) => FromWav(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    public static AudioClip LoadWav(string path) =>
+        FromWav(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    /// <summary>The sample of <paramref name="channel"/> at a fractional frame, linearly interpolated; 0 outside.</summary>
+    /// <summary>
+    /// The sample of <paramref name="channel"/> at a fractional frame, linearly interpolated; 0 outside.
+    /// </summary>
     internal float SampleAt(double frame, int channel)
     {
         if (frame < 0)

@@ -8,7 +8,9 @@ public enum AudioRolloff
     /// <summary>Full volume up to <see cref="AudioSource.MinDistance"/>, then MinDistance / distance.</summary>
     Logarithmic,
 
-    /// <summary>Full at <see cref="AudioSource.MinDistance"/>, silent at <see cref="AudioSource.MaxDistance"/>.</summary>
+    /// <summary>
+    /// Full at <see cref="AudioSource.MinDistance"/>, silent at <see cref="AudioSource.MaxDistance"/>.
+    /// </summary>
     Linear,
 }
 
@@ -18,7 +20,9 @@ public enum AudioRolloff
 /// </summary>
 public sealed class AudioSource : Component
 {
-    /// <summary>Positions this close to the end count as the end (float clock steps never land exactly on it).</summary>
+    /// <summary>
+    /// Positions this close to the end count as the end (float clock steps never land exactly on it).
+    /// </summary>
     internal const double EndTolerance = 1e-6;
 
     private readonly Voice _main = new();
@@ -126,7 +130,9 @@ public sealed class AudioSource : Component
         _main.Seeked = true;
     }
 
-    /// <summary>Plays <paramref name="clip"/> once over whatever else plays, at <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="clip"/> once over whatever else plays, at <paramref name="volumeScale"/>.
+    /// </summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || clip.Samples == 0 || !CanPlay())
@@ -134,7 +140,13 @@ public sealed class AudioSource : Component
             return;
         }
         Sync();
-        _oneShots.Add(new Voice { Clip = clip, Playing = true, VolumeScale = Math.Clamp(volumeScale, 0f, 1f), Seeked = true });
+        _oneShots.Add(new Voice
+        {
+            Clip = clip,
+            Playing = true,
+            VolumeScale = Math.Clamp(volumeScale, 0f, 1f),
+            Seeked = true,
+        });
     }
 
     /// <summary>Stops the clip and every one-shot; the position returns to 0.</summary>
@@ -168,7 +180,9 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>The volume heard at <paramref name="listener"/> (volume, mute and distance), before the master volume.</summary>
+    /// <summary>
+    /// The volume heard at <paramref name="listener"/> (volume, mute and distance), before the master volume.
+    /// </summary>
     public float GainAt(Vector3? listener)
     {
         if (Mute)
@@ -287,7 +301,9 @@ public sealed class AudioSource : Component
 
         public float VolumeScale { get; set; } = 1f;
 
-        /// <summary>Where the mixer reads, in clip frames (runs ahead of <see cref="Position"/> by the device buffer).</summary>
+        /// <summary>
+        /// Where the mixer reads, in clip frames (runs ahead of <see cref="Position"/> by the device buffer).
+        /// </summary>
         public double RenderFrame { get; set; }
 
         /// <summary>Set when the position jumped, so the mixer moves its read position there.</summary>

@@ -13,7 +13,8 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Output sample rate of the device stream.</summary>
     public const int OutputRate = 48000;
 
-    private const int BlockFrames = 1024;
+    // Two blocks of 2,048 frames queue about 85 ms: enough for frames down to 25 fps without gaps.
+    private const int BlockFrames = 2048;
     private const double ResyncSeconds = 0.25;
     private static readonly object _deviceLock = new();
     private static int _deviceUsers;
@@ -42,7 +43,8 @@ public sealed class AudioSystem : EngineSystem
     public AudioListener? Listener => _listener is { IsDestroyed: false } ? _listener : null;
 
     /// <summary>The audio system of <paramref name="host"/>, added when missing.</summary>
-    public static AudioSystem For(EngineHost host) => host.GetSystem<AudioSystem>() ?? host.AddSystem(new AudioSystem());
+    public static AudioSystem For(EngineHost host) =>
+        host.GetSystem<AudioSystem>() ?? host.AddSystem(new AudioSystem());
 
     internal void Register(AudioSource source)
     {
@@ -69,6 +71,11 @@ public sealed class AudioSystem : EngineSystem
         if (Host.Options.Headless)
         {
             Host.Log.Add(LogLevel.Info, "Audio: headless host, sounds play silently with exact timing.");
+            return;
+        }
+        if (!SoundDeviceProbe.MayHaveDevice())
+        {
+            Host.Log.Add(LogLevel.Info, "Audio: no sound device found, sounds play silently with exact timing.");
             return;
         }
         try
@@ -153,7 +160,9 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Mixes every playing voice into an interleaved stereo block, moving each voice's read position on.</summary>
+    /// <summary>
+    /// Mixes every playing voice into an interleaved stereo block, moving each voice's read position on.
+    /// </summary>
     internal void MixBlock(float[] stereo)
     {
         Array.Clear(stereo);

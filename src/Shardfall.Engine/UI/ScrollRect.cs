@@ -236,7 +236,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    /// <summary>The move that would bring the content back within bounds after moving it by <paramref name="by"/>.</summary>
+    /// <summary>
+    /// The move that would bring the content back within bounds after moving it by <paramref name="by"/>.
+    /// </summary>
     private Vector2 Overshoot(Vector2 by)
     {
         (Rect view, Rect content) = Bounds();

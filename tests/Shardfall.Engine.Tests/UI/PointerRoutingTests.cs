@@ -11,8 +11,10 @@ public class PointerRoutingTests
     {
         using var ui = new UiHarness();
         var clicks = new List<string>();
-        Button below = UiHarness.At(Widgets.Button(ui.Root, "Below", "A", () => clicks.Add("below")), 100, 100, 200, 100);
-        Button above = UiHarness.At(Widgets.Button(ui.Root, "Above", "B", () => clicks.Add("above")), 150, 150, 200, 100);
+        Button below = UiHarness.At(Widgets.Button(ui.Root, "Below", "A", () => clicks.Add("below")),
+            100, 100, 200, 100);
+        Button above = UiHarness.At(Widgets.Button(ui.Root, "Above", "B", () => clicks.Add("above")),
+            150, 150, 200, 100);
 
         ui.Click(new Vector2(160, 160)); // overlap: the later sibling is on top
         ui.Click(new Vector2(110, 110)); // only the lower one
@@ -129,7 +131,8 @@ public class PointerRoutingTests
     public void Dragging_a_list_by_one_of_its_buttons_scrolls_and_does_not_click()
     {
         using var ui = new UiHarness();
-        ScrollRect scroll = UiHarness.At(Widgets.ScrollView(ui.Root, "List", out RectTransform content), 100, 100, 300, 200);
+        ScrollRect scroll = UiHarness.At(Widgets.ScrollView(ui.Root, "List", out RectTransform content),
+            100, 100, 300, 200);
         int clicks = 0;
         for (int i = 0; i < 10; i++)
         {
