@@ -108,7 +108,8 @@ public static partial class GalleryScene
             var at = new Vector3((col - ((Columns - 1) / 2f)) * 0.95f, (((rows - 1) / 2f) - row) * 0.56f + 0.05f, 0);
             Mesh mesh = ArtLibrary.WeaponMesh(id);
             Vector3 size = mesh.Bounds.Size;
-            float scale = 0.7f / MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            // One scale for all but the longest, so a pistol stays smaller than a rifle.
+            float scale = MathF.Min(0.8f / MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 1.4f);
             var holder = new GameObject(WeaponArt.Names[id]);
             holder.Transform.SetParent(c.World, false);
             holder.Transform.Position = at;

@@ -4,7 +4,6 @@ using Shardfall.Engine.Audio;
 using Shardfall.Engine.Input;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
-using Shardfall.Game.Art;
 
 namespace Shardfall.Game.Scenes;
 
@@ -22,7 +21,6 @@ public static partial class GalleryScene
 
     public static void Build()
     {
-        BatchFlushSystem.EnsureOn(EngineHost.Current);
         var root = new GameObject("Gallery");
         GalleryController controller = root.AddComponent<GalleryController>();
         controller.Pages = BuildPageList();

@@ -60,7 +60,7 @@ public static class CharacterArt
     {
         var root = new GameObject(FirstPersonName);
         root.Transform.SetParent(camera, false);
-        root.Transform.LocalPosition = new Vector3(0.16f, -0.2f, 0.3f);
+        root.Transform.LocalPosition = new Vector3(0.2f, -0.24f, 0.5f);
         bool melee = WeaponArt.FamilyOf(weaponId) is WeaponFamily.Melee or WeaponFamily.Grenade;
         // Right arm under the grip; the left reaches for the fore-end of two-handed guns.
         GameObject right = Part("ArmR", root.Transform, new Vector3(0.02f, -0.08f, -0.16f), _forearm.Value, skin);
