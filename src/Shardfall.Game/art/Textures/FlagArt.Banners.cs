@@ -6,10 +6,15 @@ namespace Shardfall.Game.Art.Textures;
 
 public static partial class FlagArt
 {
-    private static readonly string[] _bannerWords =
+    // Each banner's first word names its main colour.
+    private static readonly (string Word, Color32 Color)[] _bannerWords =
     [
-        "Crimson", "Azure", "Golden", "Emerald", "Obsidian", "Ivory", "Amber", "Cobalt", "Scarlet", "Jade",
-        "Silver", "Violet", "Copper", "Frost", "Ember", "Storm",
+        ("Crimson", new(170, 20, 40)), ("Azure", new(40, 120, 220)), ("Golden", new(230, 180, 30)),
+        ("Emerald", new(20, 150, 80)), ("Obsidian", new(25, 25, 35)), ("Ivory", new(245, 238, 215)),
+        ("Amber", new(250, 150, 20)), ("Cobalt", new(20, 50, 160)), ("Scarlet", new(235, 45, 30)),
+        ("Jade", new(40, 170, 130)), ("Silver", new(175, 180, 190)), ("Violet", new(120, 50, 180)),
+        ("Copper", new(180, 100, 50)), ("Frost", new(170, 220, 245)), ("Ember", new(200, 70, 20)),
+        ("Storm", new(70, 85, 110)),
     ];
 
     private static readonly string[] _bannerBeasts =
@@ -24,19 +29,19 @@ public static partial class FlagArt
         int n = 0;
         for (int i = 0; list.Count < Count && n < count; i++)
         {
-            string name = $"{_bannerWords[i % _bannerWords.Length]} {_bannerBeasts[(i / _bannerWords.Length) % _bannerBeasts.Length]}";
+            (string word, Color32 main) = _bannerWords[i % _bannerWords.Length];
+            string name = $"{word} {_bannerBeasts[(i / _bannerWords.Length) % _bannerBeasts.Length]}";
             if (!used.Add(name))
             {
                 continue;
             }
-            list.Add((name, Banner(random)));
+            list.Add((name, Banner(random, main)));
             n++;
         }
     }
 
-    private static Picture Banner(Random r)
+    private static Picture Banner(Random r, Color32 a)
     {
-        Color32 a = Hue((float)r.NextDouble(), 0.75f, 0.85f);
         Color32 b = r.Next(3) == 0 ? White : Hue((float)r.NextDouble(), 0.7f, 0.55f);
         Color32 c = r.Next(2) == 0 ? Gold : (r.Next(2) == 0 ? White : Black);
         var p = new Picture(W);
