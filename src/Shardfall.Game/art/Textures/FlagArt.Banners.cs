@@ -26,6 +26,8 @@ public static partial class FlagArt
     {
         var used = new HashSet<string>(list.ConvertAll(d => d.Item1), StringComparer.Ordinal);
         var random = new Random(218);
+        // Same colours and design would draw the same picture under two names: draw again until new.
+        var looks = new HashSet<(Color32, int, Color32, Color32)>();
         int n = 0;
         for (int i = 0; list.Count < Count && n < count; i++)
         {
@@ -35,17 +37,22 @@ public static partial class FlagArt
             {
                 continue;
             }
-            list.Add((name, Banner(random, main)));
+            (int design, Color32 b, Color32 c) look;
+            do
+            {
+                look = (random.Next(9), random.Next(3) == 0 ? White : Hue((float)random.NextDouble(), 0.7f, 0.55f),
+                    random.Next(2) == 0 ? Gold : (random.Next(2) == 0 ? White : Black));
+            }
+            while (!looks.Add((main, look.design, look.b, look.c)));
+            list.Add((name, Banner(main, look.design, look.b, look.c)));
             n++;
         }
     }
 
-    private static Picture Banner(Random r, Color32 a)
+    private static Picture Banner(Color32 a, int design, Color32 b, Color32 c)
     {
-        Color32 b = r.Next(3) == 0 ? White : Hue((float)r.NextDouble(), 0.7f, 0.55f);
-        Color32 c = r.Next(2) == 0 ? Gold : (r.Next(2) == 0 ? White : Black);
         var p = new Picture(W);
-        switch (r.Next(9))
+        switch (design)
         {
             case 0:
                 p.Fill(a).Add(Triangle(0, 1, W, 0, W, 1), b);
