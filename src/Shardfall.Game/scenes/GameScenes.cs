@@ -11,5 +11,6 @@ public static class GameScenes
         scenes.Register(ConnectionScene.Name, ConnectionScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
 }
