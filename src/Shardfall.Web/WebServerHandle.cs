@@ -1,0 +1,41 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace Shardfall.Web;
+
+/// <summary>A running web server: where it answers and how to stop it.</summary>
+public sealed class WebServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        ContentRoot = contentRoot;
+    }
+
+    /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:5080/).</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The bound port.</summary>
+    public int Port => BaseAddress.Port;
+
+    /// <summary>The content folder being served.</summary>
+    public string ContentRoot { get; }
+
+    /// <summary>Stops accepting requests and lets running ones finish.</summary>
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await _app.StopAsync(cancel).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

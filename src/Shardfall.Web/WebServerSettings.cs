@@ -1,0 +1,23 @@
+namespace Shardfall.Web;
+
+/// <summary>Where the web server reads its files from and where it listens.</summary>
+public sealed record WebServerSettings
+{
+    /// <summary>The port tried by default.</summary>
+    public const int DefaultPort = 5080;
+
+    /// <summary>
+    /// The content folder, mirroring the URL paths ("Zivido/Data/Weapons.csv" lives at
+    /// <c>{ContentRoot}/Zivido/Data/Weapons.csv</c>). Found with <see cref="ContentLocator.Find"/> when null.
+    /// </summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The address to listen on: loopback by default; "0.0.0.0", "::" or "*" open it to other hosts.</summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>The port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>Whether a taken <see cref="Port"/> falls back to a free one instead of failing.</summary>
+    public bool FallBackToFreePort { get; init; } = true;
+}
