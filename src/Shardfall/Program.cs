@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Shardfall.Engine;
+using Shardfall.Engine.Window;
 
 namespace Shardfall;
 
@@ -53,7 +54,13 @@ public static class Program
             return ExitFailure;
         }
 
-        using var host = ClientHost.Create(settings, headless: true);
+        if (play.Headless && play.ScreenshotPath is not null)
+        {
+            errors.WriteLine("--screenshot needs a window; leave out --headless");
+            return ExitFailure;
+        }
+
+        using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
         var first = play.Scene ?? settings.StartScene;
         if (!host.Scenes.Contains(first))
@@ -63,7 +70,21 @@ public static class Program
         }
 
         host.Scenes.Load(first);
-        output.WriteLine("Shardfall has no window yet: running headless (Ctrl+C to stop).");
+        if (!play.Headless)
+        {
+            return GameWindow.Run(host, new WindowSettings
+            {
+                Width = settings.Window.Width,
+                Height = settings.Window.Height,
+                FullScreen = settings.Window.Fullscreen,
+                TargetFps = settings.Window.FrameRateCap,
+                ScreenshotPath = play.ScreenshotPath,
+                ScreenshotFrames = play.Frames ?? 60,
+                MaxFrames = play.Frames ?? 0,
+            }, errors);
+        }
+
+        output.WriteLine("Running headless (Ctrl+C to stop).");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

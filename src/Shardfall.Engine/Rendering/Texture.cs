@@ -100,6 +100,7 @@ public partial class Texture : IDisposable
         }
 
         IsDisposed = true;
+        ReleaseDevice();
         if (_uploaded && Raylib.IsWindowReady())
         {
             Raylib.UnloadTexture(_gpu);
