@@ -1,0 +1,58 @@
+namespace Shardfall.Engine.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A text label drawn with the bundled TrueType font.</summary>
+public sealed class Text : Graphic
+{
+    private string _value = string.Empty;
+
+    public Text()
+    {
+        // Labels sit on buttons and panels; they should not take the pointer from them.
+        RaycastTarget = false;
+    }
+
+    /// <summary>The text shown; null is stored as empty.</summary>
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? string.Empty;
+    }
+
+    /// <summary>Glyph height in canvas units.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines at spaces to fit the width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Extra space between lines as a fraction of the font size.</summary>
+    public float LineSpacing { get; set; } = 0.15f;
+
+    internal override void Paint(UIPainter painter, Rect rect, float alpha)
+    {
+        if (_value.Length == 0)
+        {
+            return;
+        }
+        float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+        float px = FontSize * scale * (rect.Height > 0 ? rect.Height / Math.Max(RectTransform.LayoutRect.Height, 1e-3f) : 1f);
+        painter.Text(_value, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha));
+    }
+}

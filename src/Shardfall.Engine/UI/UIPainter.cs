@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Shardfall.Engine.Rendering.Color;
+
+namespace Shardfall.Engine.UI;
+
+/// <summary>Turns interface elements into 2D draw calls on the window; used only while a window is open.</summary>
+internal sealed class UIPainter
+{
+    private const int RlTriangles = 4;
+    private readonly Stack<Rect> _clips = new();
+    private readonly Log _log;
+
+    public UIPainter(Log log)
+    {
+        _log = log;
+    }
+
+    public void PushClip(Rect rect)
+    {
+        Rect clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        if (_clips.Count > 0)
+        {
+            Raylib.EndScissorMode();
+        }
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips.Peek());
+        }
+    }
+
+    public void ResetClips()
+    {
+        while (_clips.Count > 0)
+        {
+            PopClip();
+        }
+    }
+
+    public void Rectangle(Rect rect, EngineColor color, float rotation = 0, Vector2 pivot = default)
+    {
+        if (color.A <= 0)
+        {
+            return;
+        }
+        if (rotation == 0)
+        {
+            Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+            return;
+        }
+        Vector2 origin = rect.Size * pivot;
+        Raylib.DrawRectanglePro(new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height), origin,
+            -rotation, ToRl(color));
+    }
+
+    public void Image(Image image, Rect rect, EngineColor color)
+    {
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        Texture2D? tex = image.Sprite?.Texture.GetDeviceTexture();
+        Rect src = image.Sprite?.PixelRect ?? new Rect(0, 0, 1, 1);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            Radial(ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise), rect, tex, src, color);
+            return;
+        }
+        Rect area = rect;
+        Rect uv = new(0, 0, 1, 1);
+        if (image.Type == ImageType.Filled)
+        {
+            (area, uv) = ImageFill.Linear(rect, image.FillMethod, image.FillOrigin, image.FillAmount);
+            if (area.Width <= 0 || area.Height <= 0)
+            {
+                return;
+            }
+        }
+        float rotation = image.RotationDegrees;
+        if (tex is not Texture2D t)
+        {
+            Rectangle(area, color, rotation, image.RectTransform.Pivot);
+            return;
+        }
+        var source = new Rectangle(src.X + (uv.X * src.Width), src.Y + (uv.Y * src.Height), uv.Width * src.Width,
+            uv.Height * src.Height);
+        Textured(t, source, area, rotation, image.RectTransform.Pivot, color);
+    }
+
+    public void RawImage(RawImage raw, Rect rect, EngineColor color)
+    {
+        if (raw.Texture?.GetDeviceTexture() is not Texture2D t || color.A <= 0)
+        {
+            return;
+        }
+        Rect uv = raw.UvRect;
+        float h = uv.Height * t.Height;
+        float y = uv.Y * t.Height;
+        if (raw.Texture.IsFlippedOnDevice)
+        {
+            // Device render targets store rows bottom-up: read them with a negative height.
+            y = t.Height - y;
+            h = -h;
+        }
+        var source = new Rectangle(uv.X * t.Width, y, uv.Width * t.Width, h);
+        Textured(t, source, rect, raw.RotationDegrees, raw.RectTransform.Pivot, color);
+    }
+
+    public void Text(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap, bool bold,
+        float lineSpacing, EngineColor color)
+    {
+        UIFont font = bold ? UIFont.Bold : UIFont.Regular;
+        if (font.For(pixelSize, _log) is not Font f || color.A <= 0)
+        {
+            return;
+        }
+        Raylib_cs.Color tint = ToRl(color);
+        foreach ((string line, Vector2 at) in TextLayout.Place(text, rect, pixelSize, anchor, wrap, lineSpacing,
+            s => Raylib.MeasureTextEx(f, s, pixelSize, 0).X))
+        {
+            if (line.Length > 0)
+            {
+                Raylib.DrawTextEx(f, line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, tint);
+            }
+        }
+    }
+
+    public float MeasureWidth(string text, float pixelSize, bool bold) =>
+        (bold ? UIFont.Bold : UIFont.Regular).Measure(text, pixelSize, _log).X;
+
+    public static Raylib_cs.Color ToRl(EngineColor c)
+    {
+        var c32 = c.ToColor32();
+        return new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
+    }
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void ApplyClip(Rect clip) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width),
+            (int)MathF.Ceiling(clip.Height));
+
+    private static void Textured(Texture2D t, Rectangle source, Rect dest, float rotation, Vector2 pivot,
+        EngineColor color)
+    {
+        Vector2 origin = dest.Size * pivot;
+        var target = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
+        Raylib.DrawTexturePro(t, source, target, origin, -rotation, ToRl(color));
+    }
+
+    private static void Radial(List<Vector2> fan, Rect rect, Texture2D? tex, Rect src, EngineColor color)
+    {
+        if (fan.Count < 3)
+        {
+            return;
+        }
+        Raylib_cs.Color c = ToRl(color);
+        float texW = tex?.Width ?? 1;
+        float texH = tex?.Height ?? 1;
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i + 1 < fan.Count; i++)
+        {
+            // Screen y grows down, so (centre, i+1, i) keeps the winding the 2D batch expects.
+            vertex(fan[0]);
+            vertex(fan[i + 1]);
+            vertex(fan[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void vertex(Vector2 p)
+        {
+            float u = (p.X - rect.X) / rect.Width;
+            float v = (p.Y - rect.Y) / rect.Height;
+            Rlgl.TexCoord2f((src.X + (u * src.Width)) / texW, (src.Y + (v * src.Height)) / texH);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+}
