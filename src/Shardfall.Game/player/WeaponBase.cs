@@ -350,7 +350,8 @@ public class WeaponBase : Component
         }
         if (m_SightScale.X > 1f)
         {
-            m_SightScale -= new Vector3(0.05f);
+            // Floored at rest size: ten float steps of 0.05 from 1.5 can land a hair above 1 and overshoot.
+            m_SightScale = Vector3.Max(m_SightScale - new Vector3(0.05f), Vector3.One);
         }
         hud.SetSightScale(m_SightScale);
     }
