@@ -12,8 +12,11 @@ namespace Shardfall.Game.Player;
 /// </summary>
 public static class WeaponObjectFactory
 {
-    /// <summary>Muzzle offset from the weapon object's origin.</summary>
+    /// <summary>Muzzle offset from the weapon object's origin when the weapon has no model to measure.</summary>
     public static readonly Vector3 MuzzleOffset = new(0, 0.05f, 0.6f);
+
+    /// <summary>Shell ejection port, beside the muzzle's line and back from it.</summary>
+    private static readonly Vector3 _ejectOffset = new(0.06f, 0.03f, 0.05f);
 
     /// <summary>Builds all weapon objects under <paramref name="parent"/>, index = weapon id.</summary>
     public static WeaponBase[] BuildAll(Transform? parent, IWeaponArt? art = null)
@@ -65,18 +68,19 @@ public static class WeaponObjectFactory
         weapon.m_FPSEmptyAudioSource = art.CreateSource(obj);
         weapon.m_FPSBulletDropAudioSource = art.CreateSource(obj);
 
+        Vector3 muzzle = Muzzle(art.Mesh(row.Art));
         bool melee = row.Class.IsAssignableTo(typeof(WP_Knife));
         bool thrown = row.Class == typeof(WP_Grenade);
         if (!melee && !thrown)
         {
-            weapon.PS_FPSMuzzleFlash = Effect(obj, "MuzzleFlash", MuzzleOffset, shell: false);
-            weapon.PS_FPSBulletDrop = Effect(obj, "BulletDrop", new Vector3(0.08f, 0.05f, 0.1f), shell: true);
+            weapon.PS_FPSMuzzleFlash = Effect(obj, "MuzzleFlash", muzzle, shell: false);
+            weapon.PS_FPSBulletDrop = Effect(obj, "BulletDrop", _ejectOffset, shell: true);
         }
         if (weapon is WP_RocketLauncher launcher)
         {
             var pivot = new GameObject("FirePivot");
             pivot.Transform.SetParent(obj.Transform, false);
-            pivot.Transform.LocalPosition = MuzzleOffset;
+            pivot.Transform.LocalPosition = muzzle;
             launcher.FirePivot = pivot.Transform;
         }
         if (weapon is WP_Minigun minigun)
@@ -98,8 +102,8 @@ public static class WeaponObjectFactory
         weapon.m_TPSBulletDropAudioSource = art.CreateSource(third);
         if (!melee && !thrown)
         {
-            weapon.PS_TPMuzzleFlash = Effect(third, "MuzzleFlash", MuzzleOffset, shell: false);
-            weapon.PS_TPBulletDrop = Effect(third, "BulletDrop", new Vector3(0.08f, 0.05f, 0.1f), shell: true);
+            weapon.PS_TPMuzzleFlash = Effect(third, "MuzzleFlash", muzzle, shell: false);
+            weapon.PS_TPBulletDrop = Effect(third, "BulletDrop", _ejectOffset, shell: true);
         }
         return weapon;
     }
@@ -119,6 +123,10 @@ public static class WeaponObjectFactory
         animator.AddTransition("Fire", "Idle", static p => !p.GetBool("IsFiring"));
         animator.AddTransition("Reload", "Idle", static p => !p.GetBool("IsReloading"));
     }
+
+    /// <summary>The front centre of the model, or <see cref="MuzzleOffset"/> without one.</summary>
+    private static Vector3 Muzzle(Mesh? mesh) =>
+        mesh is null ? MuzzleOffset : new Vector3(mesh.Bounds.Center.X, mesh.Bounds.Center.Y, mesh.Bounds.Max.Z);
 
     private static void AddModel(GameObject obj, IWeaponArt art, string name)
     {
