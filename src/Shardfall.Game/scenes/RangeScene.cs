@@ -44,7 +44,8 @@ public static class RangeScene
         Solid("Ground", Primitives.Plane(200f, 200f, 4), Vector3.Zero, new Color(0.36f, 0.5f, 0.3f));
         Solid("Lane", Primitives.Box(new Vector3(8f, 0.02f, 70f)), new Vector3(0, 0.01f, 35f),
             new Color(0.55f, 0.52f, 0.46f));
-        var targets = new List<RangeTarget>();
+        // The ground takes the rays that go low, so they leave marks there too.
+        var targets = new List<RangeTarget> { new(new Vector3(0, -0.5f, 0), new Vector3(100f, 0.5f, 100f)) };
         float[] distances = [10f, 20f, 35f, 60f];
         for (int i = 0; i < distances.Length; i++)
         {
