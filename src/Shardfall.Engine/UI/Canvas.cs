@@ -8,7 +8,9 @@ public enum CanvasScaleMode
     /// <summary>One unit is <see cref="Canvas.ConstantScaleFactor"/> pixels whatever the window size.</summary>
     ConstantPixelSize,
 
-    /// <summary>Units follow the window: the reference resolution always fills it (see <see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    /// <summary>
+    /// Units follow the window: the reference resolution always fills it (see <see cref="Canvas.MatchWidthOrHeight"/>).
+    /// </summary>
     ScaleWithScreenSize,
 }
 
@@ -23,7 +25,9 @@ public sealed class Canvas : Component
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
-    /// <summary>0 scales with the window width, 1 with its height, values between blend the two (in log space).</summary>
+    /// <summary>
+    /// 0 scales with the window width, 1 with its height, values between blend the two (in log space).
+    /// </summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Pixels per unit in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>

@@ -187,7 +187,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     protected internal override void OnDisable() => DeactivateInputField();
 
-    /// <summary>Whether a held key acts this frame: when it goes down, then after the delay at the repeat rate.</summary>
+    /// <summary>
+    /// Whether a held key acts this frame: when it goes down, then after the delay at the repeat rate.
+    /// </summary>
     private bool KeyFires(InputSystem input, Key key)
     {
         double now = Host.Clock.RealTime;

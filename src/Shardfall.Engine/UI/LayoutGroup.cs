@@ -67,7 +67,9 @@ public abstract class LayoutGroup : Component
         return list;
     }
 
-    /// <summary>A child's size: its layout element's preference, a nested fitting group, or its own rectangle.</summary>
+    /// <summary>
+    /// A child's size: its layout element's preference, a nested fitting group, or its own rectangle.
+    /// </summary>
     protected static Vector2 ChildSize(RectTransform child)
     {
         Vector2 own = child.SizeDelta;

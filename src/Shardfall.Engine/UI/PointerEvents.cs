@@ -67,6 +67,12 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData e);
 }
 
+/// <summary>Told when a pointer goes down on something it may start dragging (a list stops coasting).</summary>
+public interface IInitializePotentialDragHandler
+{
+    void OnInitializePotentialDrag(PointerEventData e);
+}
+
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEventData e);

@@ -32,7 +32,9 @@ public sealed class RectTransform : Component
         set => _anchorMax = value;
     }
 
-    /// <summary>The point, as a fraction of this rectangle, that is placed and scaled about; (0.5, 0.5) is the centre.</summary>
+    /// <summary>
+    /// The point, as a fraction of this rectangle, that is placed and scaled about; (0.5, 0.5) is the centre.
+    /// </summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>Offset of the pivot from its anchor point, in canvas units.</summary>
@@ -90,13 +92,16 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>Stretches over the whole parent with the given insets in canvas units (left, top, right, bottom).</summary>
+    /// <summary>
+    /// Stretches over the whole parent with the given insets in canvas units (left, top, right, bottom).
+    /// </summary>
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0) =>
         Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2((left - right) / 2f, (top - bottom) / 2f),
             new Vector2(-(left + right), -(top + bottom)));
 
     /// <summary>Places a fixed-size element at an anchor point of the parent (pivot at the same fraction).</summary>
-    public RectTransform Place(Vector2 anchor, Vector2 offset, Vector2 size) => Set(anchor, anchor, anchor, offset, size);
+    public RectTransform Place(Vector2 anchor, Vector2 offset, Vector2 size) =>
+        Set(anchor, anchor, anchor, offset, size);
 
     /// <summary>Whether a window point lies inside the drawn rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 point) => ScreenRect.Contains(point);

@@ -21,7 +21,7 @@ public enum ScrollMovement
 /// moves the content up.
 /// </summary>
 public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
-    IPointerDownHandler
+    IInitializePotentialDragHandler
 {
     private Vector2 _velocity;
     private Vector2 _lastContentPosition;
@@ -97,7 +97,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Stops any coasting at once.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
-    public void OnPointerDown(PointerEventData e) => _velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -236,7 +236,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    /// <summary>The move that would bring the content back within bounds after moving it by <paramref name="by"/>.</summary>
+    /// <summary>
+    /// The move that would bring the content back within bounds after moving it by <paramref name="by"/>.
+    /// </summary>
     private Vector2 Overshoot(Vector2 by)
     {
         (Rect view, Rect content) = Bounds();

@@ -126,7 +126,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         float v = float.IsFinite(value) ? Math.Clamp(value, lo, hi) : lo;
         if (WholeNumbers)
         {
-            v = MathF.Round(v);
+            v = MathF.Round(v, MidpointRounding.AwayFromZero);
         }
         if (v == _value)
         {

@@ -19,7 +19,9 @@ public sealed class Sprite
 
     public string Name { get; }
 
-    /// <summary>The alpha of the sprite at a point given as fractions of its rectangle (0..1, top-left origin).</summary>
+    /// <summary>
+    /// The alpha of the sprite at a point given as fractions of its rectangle (0..1, top-left origin).
+    /// </summary>
     public float AlphaAt(float u, float v)
     {
         int x = (int)(PixelRect.X + (Math.Clamp(u, 0f, 0.9999f) * PixelRect.Width));

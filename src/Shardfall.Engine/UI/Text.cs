@@ -52,7 +52,9 @@ public sealed class Text : Graphic
             return;
         }
         float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
-        float px = FontSize * scale * (rect.Height > 0 ? rect.Height / Math.Max(RectTransform.LayoutRect.Height, 1e-3f) : 1f);
+        // The drawn rectangle carries any object scale; the glyphs follow it.
+        float drawnScale = rect.Height > 0 ? rect.Height / Math.Max(RectTransform.LayoutRect.Height, 1e-3f) : 1f;
+        float px = FontSize * scale * drawnScale;
         painter.Text(_value, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha));
     }
 }

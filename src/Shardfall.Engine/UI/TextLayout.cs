@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Shardfall.Engine.UI;
 
-/// <summary>Breaks text into lines and places them in a rectangle; the measure is passed in so it runs headless.</summary>
+/// <summary>
+/// Breaks text into lines and places them in a rectangle; the measure is passed in so it runs headless.
+/// </summary>
 public static class TextLayout
 {
     /// <summary>The lines of <paramref name="text"/> and each line's top-left corner in window pixels.</summary>

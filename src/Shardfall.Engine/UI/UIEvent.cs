@@ -1,6 +1,8 @@
 namespace Shardfall.Engine.UI;
 
-/// <summary>A list of listeners a widget calls (a click, a new value). A throwing listener is logged; the rest still run.</summary>
+/// <summary>
+/// A list of listeners a widget calls (a click, a new value). A throwing listener is logged; the rest still run.
+/// </summary>
 public sealed class UIEvent
 {
     private readonly List<Action> _listeners = [];

@@ -67,7 +67,9 @@ internal sealed class UIFont : IDisposable
     public Vector2 Measure(string text, float pixelSize, Log log)
     {
         Font? font = For(pixelSize, log);
-        return font is Font f ? Raylib.MeasureTextEx(f, text, pixelSize, 0) : new Vector2(text.Length * pixelSize * 0.55f, pixelSize);
+        return font is Font f
+            ? Raylib.MeasureTextEx(f, text, pixelSize, 0)
+            : new Vector2(text.Length * pixelSize * 0.55f, pixelSize);
     }
 
     public void Dispose()
@@ -91,7 +93,11 @@ internal sealed class UIFont : IDisposable
         }
         for (int c = 160; c < 384; c++)
         {
-            list.Add(c);
+            // J with circumflex reaches past the em box and only makes the atlas packer complain.
+            if (c is not (0x134 or 0x135))
+            {
+                list.Add(c);
+            }
         }
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191,
             0x2192, 0x2193, 0x2605, 0x2713, 0x2715]);

@@ -7,7 +7,7 @@ namespace Shardfall.Engine.UI;
 /// <summary>Turns interface elements into 2D draw calls on the window; used only while a window is open.</summary>
 internal sealed class UIPainter
 {
-    private const int RlTriangles = 4;
+    private const int RlQuads = 7;
     private readonly Stack<Rect> _clips = new();
     private readonly Log _log;
 
@@ -75,7 +75,8 @@ internal sealed class UIPainter
         Rect src = image.Sprite?.PixelRect ?? new Rect(0, 0, 1, 1);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
-            Radial(ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise), rect, tex, src, color);
+            List<Vector2> fan = ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise);
+            Radial(fan, rect, tex, src, color);
             return;
         }
         Rect area = rect;
@@ -108,10 +109,10 @@ internal sealed class UIPainter
         Rect uv = raw.UvRect;
         float h = uv.Height * t.Height;
         float y = uv.Y * t.Height;
-        if (raw.Texture.IsFlippedOnDevice)
+        if (raw.Texture.IsDeviceFlippedY)
         {
-            // Device render targets store rows bottom-up: read them with a negative height.
-            y = t.Height - y;
+            // Render targets store rows bottom-up: take the mirrored band and let a negative height flip it back.
+            y = (1f - uv.Y - uv.Height) * t.Height;
             h = -h;
         }
         var source = new Rectangle(uv.X * t.Width, y, uv.Width * t.Width, h);
@@ -169,14 +170,17 @@ internal sealed class UIPainter
         Raylib_cs.Color c = ToRl(color);
         float texW = tex?.Width ?? 1;
         float texH = tex?.Height ?? 1;
+        // Quads with a repeated corner, as the 2D batch draws textured shapes: switching the batch to
+        // triangles would drop the texture.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i + 1 < fan.Count; i++)
         {
             // Screen y grows down, so (centre, i+1, i) keeps the winding the 2D batch expects.
             vertex(fan[0]);
             vertex(fan[i + 1]);
+            vertex(fan[i]);
             vertex(fan[i]);
         }
         Rlgl.End();

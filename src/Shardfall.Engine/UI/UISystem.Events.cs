@@ -7,7 +7,10 @@ public sealed partial class UISystem
 {
     private readonly Dictionary<int, PointerState> _pointers = [];
 
-    /// <summary>Whether a pointer is over an element that takes the pointer; no id (or the mouse id) asks about the mouse, or any finger on a touch screen.</summary>
+    /// <summary>
+    /// Whether a pointer is over an element that takes the pointer; no id (or the mouse id) asks about the mouse, or
+    /// any finger on a touch screen.
+    /// </summary>
     public bool IsPointerOver(int pointerId = PointerEventData.MouseId)
     {
         if (pointerId == PointerEventData.MouseId && Host.Input.HasTouchScreen)
@@ -105,6 +108,7 @@ public sealed partial class UISystem
         state.ClickTarget = clickTarget;
         state.ClickEligible = clickTarget is not null;
         data.PointerDrag = Handler<IDragHandler>(hit);
+        Send<IInitializePotentialDragHandler>(data.PointerDrag, data, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private void Drag(PointerState state)

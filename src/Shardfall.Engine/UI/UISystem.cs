@@ -37,7 +37,9 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>The interface system of <paramref name="host"/>, added when missing.</summary>
     public static UISystem For(EngineHost host) => host.GetSystem<UISystem>() ?? host.AddSystem(new UISystem());
 
-    /// <summary>Whether the mouse (or, with no id, any pointer) is over an interface element that takes the pointer.</summary>
+    /// <summary>
+    /// Whether the mouse (or, with no id, any pointer) is over an interface element that takes the pointer.
+    /// </summary>
     public static bool IsPointerOverInterface(int pointerId = PointerEventData.MouseId) =>
         EngineHost.CurrentOrNull?.GetSystem<UISystem>()?.IsPointerOver(pointerId) ?? false;
 
@@ -58,6 +60,21 @@ public sealed partial class UISystem : EngineSystem
             if (e.Graphic.IsActiveAndEnabled && e.Graphic.HitTest(screenPoint))
             {
                 return e.Graphic.GameObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The alpha <paramref name="graphic"/> is drawn with after its canvas groups; null when it is not drawn.
+    /// </summary>
+    public float? DrawnAlpha(Graphic graphic)
+    {
+        foreach (Entry e in _entries)
+        {
+            if (e.Kind == EntryKind.Graphic && ReferenceEquals(e.Graphic, graphic))
+            {
+                return e.Alpha * graphic.Color.A;
             }
         }
         return null;
@@ -123,6 +140,8 @@ public sealed partial class UISystem : EngineSystem
         if (window && _painter is not null)
         {
             _gui.Draw(_painter);
+            // Flush the 2D batch so a screenshot taken before the frame ends sees the interface too.
+            Rlgl.DrawRenderBatchActive();
         }
     }
 

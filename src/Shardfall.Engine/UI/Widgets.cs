@@ -76,6 +76,8 @@ public static class Widgets
     {
         RectTransform root = Element(parent, name);
         root.SizeDelta = new Vector2(220, 40);
+        // An invisible backing so the label takes the pointer too.
+        root.GameObject.AddComponent<Image>().Color = Color.Clear;
         Image box = Panel(root.Transform, "Background", FieldColor);
         box.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero,
             new Vector2(32, 32));
@@ -137,7 +139,9 @@ public static class Widgets
         return field;
     }
 
-    /// <summary>A vertical scroll view: viewport (child 0, masking) with the content (its child 0) laid out as a list.</summary>
+    /// <summary>
+    /// A vertical scroll view: viewport (child 0, masking) with the content (its child 0) laid out as a list.
+    /// </summary>
     public static ScrollRect ScrollView(Transform parent, string name, out RectTransform content, float spacing = 6)
     {
         Image bg = Panel(parent, name, new Color(0, 0, 0, 0.35f));
