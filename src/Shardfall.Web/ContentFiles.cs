@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Shardfall.Web;
 
@@ -54,7 +54,7 @@ internal sealed class ContentFiles
     }
 
     /// <summary>Reads a file's current bytes, or null when it is missing, a folder, a link or unreadable.</summary>
-    public async Task<ContentFile?> ReadAsync(string fullPath, CancellationToken cancel)
+    public ContentFile? Read(string fullPath)
     {
         try
         {
@@ -63,8 +63,9 @@ internal sealed class ContentFiles
             {
                 return null;
             }
-            byte[] bytes = await File.ReadAllBytesAsync(fullPath, cancel).ConfigureAwait(false);
-            byte[] hash = SHA256.HashData(bytes);
+            // Sheets are small: one synchronous read costs less than the machinery of an asynchronous one.
+            byte[] bytes = File.ReadAllBytes(fullPath);
+            byte[] hash = XxHash128.Hash(bytes);
             Encoded encoded = _encoded.TryGetValue(fullPath, out Encoded? known) && known.Hash.SequenceEqual(hash)
                 ? known
                 : _encoded[fullPath] = Encode(bytes, hash);
@@ -78,7 +79,7 @@ internal sealed class ContentFiles
 
     private static Encoded Encode(byte[] bytes, byte[] hash)
     {
-        string tag = Convert.ToBase64String(hash, 0, 16).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        string tag = Convert.ToBase64String(hash).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         if (bytes.Length < MinCompressedBytes)
         {
             return new Encoded(hash, tag, null, null);

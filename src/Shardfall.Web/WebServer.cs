@@ -111,7 +111,7 @@ public static class WebServer
     {
         HttpResponse response = context.Response;
         string? path = files.Resolve(context.Request.Path.Value);
-        ContentFile? file = path is null ? null : await files.ReadAsync(path, context.RequestAborted).ConfigureAwait(false);
+        ContentFile? file = path is null ? null : files.Read(path);
         if (file is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;

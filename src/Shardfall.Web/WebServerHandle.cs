@@ -15,7 +15,7 @@ public sealed class WebServerHandle : IAsyncDisposable
         ContentRoot = contentRoot;
     }
 
-    /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:5080/).</summary>
+    /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:8480/).</summary>
     public Uri BaseAddress { get; }
 
     /// <summary>The bound port.</summary>

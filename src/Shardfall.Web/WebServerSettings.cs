@@ -4,7 +4,7 @@ namespace Shardfall.Web;
 public sealed record WebServerSettings
 {
     /// <summary>The port tried by default.</summary>
-    public const int DefaultPort = 5080;
+    public const int DefaultPort = 8480;
 
     /// <summary>
     /// The content folder, mirroring the URL paths ("Zivido/Data/Weapons.csv" lives at

@@ -170,11 +170,15 @@ public sealed class WebServerTests(ServerFixture fx) : IClassFixture<ServerFixtu
     }
 
     [Fact]
-    public void The_shipped_content_is_found_from_the_build_output()
+    public void The_checkout_content_is_preferred_and_a_copy_travels_with_the_build()
     {
         string root = ContentLocator.Find();
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(root)!, ContentLocator.RepositoryMarker)), root);
         Assert.True(File.Exists(Path.Combine(root, "Zivido", "Data", "Weapons.csv")), root);
-        Assert.True(File.Exists(Path.Combine(root, "Zivido", "Version", "Android")), root);
+        string copy = Path.Combine(AppContext.BaseDirectory, ContentLocator.FolderName);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(root, "Zivido", "Data", "Weapons.csv")),
+            File.ReadAllBytes(Path.Combine(copy, "Zivido", "Data", "Weapons.csv")));
+        Assert.True(File.Exists(Path.Combine(copy, "Zivido", "Version", "Android")));
     }
 
     private static string Decompress(string coding, byte[] body)

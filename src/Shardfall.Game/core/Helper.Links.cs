@@ -17,7 +17,7 @@ public static partial class Helper
     public const string GearsLink = "Gears.csv";
     public const string OthersLink = "Other.csv";
 
-    private static string _serverBaseAddress = "http://127.0.0.1:5080/";
+    private static string _serverBaseAddress = "http://127.0.0.1:8480/";
 
     /// <summary>The web server's base address (a setting); always ends in "/".</summary>
     public static string ServerBaseAddress

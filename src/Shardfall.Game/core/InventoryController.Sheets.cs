@@ -51,10 +51,7 @@ public static partial class InventoryController
     public static void CreateWeaponsFromData(string wpData)
     {
         m_Weapons = [];
-        foreach (SheetRow row in SheetRow.Split(Helper.WeaponsLink, wpData))
-        {
-            m_Weapons.Add(SheetParsers.Weapon(row));
-        }
+        SheetParsers.Weapons(wpData, m_Weapons);
     }
 
     /// <summary>Replaces <see cref="m_Skins"/> with the rows of the skins sheet.</summary>
@@ -62,10 +59,7 @@ public static partial class InventoryController
     public static void CreateSkinsFromData(string _skinData)
     {
         m_Skins = [];
-        foreach (SheetRow row in SheetRow.Split(Helper.SkinsLink, _skinData))
-        {
-            m_Skins.Add(SheetParsers.Skin(row));
-        }
+        SheetParsers.Skins(_skinData, m_Skins);
     }
 
     /// <summary>Replaces <see cref="m_Missions"/> with the rows of the missions sheet.</summary>
@@ -73,10 +67,7 @@ public static partial class InventoryController
     public static void CreateMissionsFromData(string _Missions)
     {
         m_Missions = [];
-        foreach (SheetRow row in SheetRow.Split(Helper.MissionsLink, _Missions))
-        {
-            m_Missions.Add(SheetParsers.Mission(row));
-        }
+        SheetParsers.Missions(_Missions, m_Missions);
     }
 
     /// <summary>Replaces the three gear lists with the rows of the gears sheet, by slot; other slots are dropped.</summary>
@@ -86,18 +77,7 @@ public static partial class InventoryController
         m_HeadGears = [];
         m_BodyGears = [];
         m_FootGears = [];
-        foreach (SheetRow row in SheetRow.Split(Helper.GearsLink, _Gears))
-        {
-            (int slot, Gear gear) = SheetParsers.Gear(row);
-            List<Gear>? list = slot switch
-            {
-                0 => m_HeadGears,
-                1 => m_BodyGears,
-                2 => m_FootGears,
-                _ => null,
-            };
-            list?.Add(gear);
-        }
+        SheetParsers.Gears(_Gears, m_HeadGears, m_BodyGears, m_FootGears);
     }
 
     /// <summary>Replaces the economy values with the ten rows of the other-values sheet.</summary>

@@ -2,6 +2,8 @@ using Shardfall.Game.Core;
 
 namespace Shardfall.Game.Startup;
 
+#pragma warning disable CA1002 // the catalogue lists are filled in place
+
 /// <summary>The cell layout of each sheet's rows.</summary>
 internal static class SheetParsers
 {
@@ -13,6 +15,54 @@ internal static class SheetParsers
 
     /// <summary>Prices per upgradable statistic (one per step between levels).</summary>
     public const int PriceCount = 10;
+
+    /// <summary>Appends the weapons sheet's rows to <paramref name="into"/> up to the first broken one.</summary>
+    /// <exception cref="SheetParseException">A cell does not hold its column's number.</exception>
+    public static void Weapons(string text, List<WeaponData> into)
+    {
+        foreach (SheetRow row in SheetRow.Split(Helper.WeaponsLink, text))
+        {
+            into.Add(Weapon(row));
+        }
+    }
+
+    /// <summary>Appends the skins sheet's rows to <paramref name="into"/> up to the first broken one.</summary>
+    /// <exception cref="SheetParseException">A row lacks one of its five cells or holds a non-number.</exception>
+    public static void Skins(string text, List<Skin> into)
+    {
+        foreach (SheetRow row in SheetRow.Split(Helper.SkinsLink, text))
+        {
+            into.Add(Skin(row));
+        }
+    }
+
+    /// <summary>Appends the missions sheet's rows to <paramref name="into"/> up to the first broken one.</summary>
+    /// <exception cref="SheetParseException">A present cell does not hold its column's number.</exception>
+    public static void Missions(string text, List<Mission> into)
+    {
+        foreach (SheetRow row in SheetRow.Split(Helper.MissionsLink, text))
+        {
+            into.Add(Mission(row));
+        }
+    }
+
+    /// <summary>Appends the gears sheet's rows to the list of their slot; rows of other slots are dropped.</summary>
+    /// <exception cref="SheetParseException">The slot is missing or a present cell does not hold its number.</exception>
+    public static void Gears(string text, List<Gear> head, List<Gear> body, List<Gear> foot)
+    {
+        foreach (SheetRow row in SheetRow.Split(Helper.GearsLink, text))
+        {
+            (int slot, Gear gear) = Gear(row);
+            List<Gear>? list = slot switch
+            {
+                0 => head,
+                1 => body,
+                2 => foot,
+                _ => null,
+            };
+            list?.Add(gear);
+        }
+    }
 
     /// <summary>
     /// A weapon row: name, 11 damages, head-shot damage, clip, all bullets, 11 fire rates, 11 reloads, 11 spreads,

@@ -68,10 +68,7 @@ public sealed partial class TimeBaseItemsController : Component
         {
             yield break;
         }
-        Log.Warning($"Couldn't connect to server: {request.Url} ({request.Error})");
-        StopAllRoutines();
-        DisconnectFromRooms();
-        Host.Scenes.Load(ConnectionController.SceneName);
+        LoseServer(request.Url, request.Error);
     }
 
     private IEnumerator CheckGameStatus()
@@ -93,8 +90,24 @@ public sealed partial class TimeBaseItemsController : Component
         {
             yield break;
         }
+        Announce(request.Text);
+    }
+
+    // The two below stop every routine, the calling one included. A stopped routine's body is disposed, which
+    // clears its hoisted locals, so they run as plain methods and the routine ends right after.
+
+    private void LoseServer(string url, string? error)
+    {
+        Log.Warning($"Couldn't connect to server: {url} ({error})");
         StopAllRoutines();
         DisconnectFromRooms();
-        m_ServerStatus = request.Text;
+        Host.Scenes.Load(ConnectionController.SceneName);
+    }
+
+    private void Announce(string status)
+    {
+        StopAllRoutines();
+        DisconnectFromRooms();
+        m_ServerStatus = status;
     }
 }

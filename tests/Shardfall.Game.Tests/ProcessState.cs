@@ -1,0 +1,31 @@
+using Shardfall.Game.Core;
+using Shardfall.Game.Startup;
+
+namespace Shardfall.Game.Tests;
+
+/// <summary>Tests that touch the process-wide profile, catalogue and settings run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessState
+{
+    public const string Name = "process state";
+
+    /// <summary>Puts the process-wide state back to a fresh start.</summary>
+    public static void Reset()
+    {
+        InventoryController.m_PlayerData = null;
+        InventoryController.m_IsSaving = false;
+        InventoryController.m_Weapons = [];
+        InventoryController.m_Skins = [];
+        InventoryController.m_Missions = [];
+        InventoryController.m_HeadGears = [];
+        InventoryController.m_BodyGears = [];
+        InventoryController.m_FootGears = [];
+        InventoryController.m_PickUp = [];
+        InventoryController.m_AdShowCount = 0;
+        Helper.m_AnalyticsIsReady = false;
+        Helper.m_LastMapName = string.Empty;
+        ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");
+        TimeBaseItemsController.IsInRoom = static () => false;
+        TimeBaseItemsController.DisconnectFromRooms = static () => { };
+    }
+}
