@@ -40,6 +40,9 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>Whether the scene's fog applies to this view (off for a top-down minimap).</summary>
+    public bool UseFog { get; set; } = true;
+
     /// <summary>Layers this camera draws (bit per layer); all by default.</summary>
     public uint CullingMask { get; set; } = uint.MaxValue;
 

@@ -16,9 +16,9 @@ public static class JointedFigure
     public const string MuzzleName = "Muzzle";
 
     private static readonly Lazy<Mesh> _torso = new(() => Primitives.Box(new Vector3(0.46f, 0.6f, 0.26f)));
-    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 10, 7));
-    private static readonly Lazy<Mesh> _limb = new(() => Primitives.Capsule(0.07f, 0.36f, 8, 2));
-    private static readonly Lazy<Mesh> _leg = new(() => Primitives.Capsule(0.09f, 0.48f, 8, 2));
+    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 8, 6));
+    private static readonly Lazy<Mesh> _limb = new(() => Primitives.Capsule(0.07f, 0.36f, 6, 2));
+    private static readonly Lazy<Mesh> _leg = new(() => Primitives.Capsule(0.09f, 0.48f, 6, 2));
     private static readonly Lazy<Mesh> _gun = new(() => Primitives.Box(new Vector3(0.08f, 0.12f, 0.45f)));
 
     /// <summary>Creates a figure standing at <paramref name="position"/> on the current host.</summary>

@@ -110,6 +110,14 @@ public static class Primitives
     private static Mesh Lathe(List<(float R, float Y, Vector2 N)> profile, int segments, string name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        // sin(pi) is not exactly 0: snap pole radii so the pole rows are recognised and skipped.
+        for (int i = 0; i < profile.Count; i++)
+        {
+            if (MathF.Abs(profile[i].R) < 1e-5f)
+            {
+                profile[i] = profile[i] with { R = 0f };
+            }
+        }
         var b = new MeshBuilder();
         for (int i = 0; i < profile.Count; i++)
         {

@@ -23,6 +23,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly HashSet<ShaderProgram> _frameUniformsSet = [];
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
+    private bool _fogOn;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private ShaderLibrary? _shaders;
     private RlMaterial _material;
@@ -78,9 +79,23 @@ public sealed class RenderSystem : EngineSystem
             int t = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
             return t != 0 ? t : a.Depth.CompareTo(b.Depth);
         });
+        bool screenCleared = false;
         foreach (Camera c in _cameras)
         {
+            if (c.TargetTexture is null && !screenCleared)
+            {
+                // Whatever the window showed last frame must not leak through a camera that does not clear.
+                if (c.Clear != CameraClear.SolidColor)
+                {
+                    Raylib.ClearBackground(RlColor.Black);
+                }
+                screenCleared = true;
+            }
             DrawCamera(world, c);
+        }
+        if (!screenCleared)
+        {
+            Raylib.ClearBackground(RlColor.Black);
         }
         LastFrame = _stats with { Cameras = _cameras.Count };
     }
@@ -121,7 +136,9 @@ public sealed class RenderSystem : EngineSystem
         RenderSettings settings = world.Settings;
         Vector3 eye = camera.Transform.Position;
         PrepareLights(world, eye);
-        float maxDistance = settings.FogEnabled ? MathF.Min(settings.FogEnd, camera.FarClip) : camera.FarClip;
+        bool fog = settings.FogEnabled && camera.UseFog;
+        _fogOn = fog;
+        float maxDistance = fog ? MathF.Min(settings.FogEnd, camera.FarClip) : camera.FarClip;
         _queue.Build(world, new Frustum(view * projection), eye, camera.CullingMask, maxDistance);
         _stats = _stats with { Culled = _stats.Culled + _queue.CulledCount };
         foreach (DrawBatch batch in _queue.Batches)
@@ -185,7 +202,7 @@ public sealed class RenderSystem : EngineSystem
         p.Set(p.ViewPos, eye);
         Color f = s.FogColor;
         p.Set(p.FogColor, new Vector3(f.R, f.G, f.B));
-        p.Set(p.FogParams, new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f));
+        p.Set(p.FogParams, new Vector3(s.FogStart, s.FogEnd, _fogOn ? 1f : 0f));
         if (p.PointCount >= 0)
         {
             Raylib.SetShaderValue(p.Shader, p.PointCount, _points.Count, ShaderUniformDataType.Int);

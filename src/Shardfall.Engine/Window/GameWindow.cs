@@ -45,7 +45,6 @@ public sealed class GameWindow : IDisposable
         if (window is null)
         {
             errors.WriteLine(failure);
-            host.Log.Add(LogLevel.Error, failure ?? NoDisplayMessage);
             return NoDisplayExitCode;
         }
         window.Attach(host);
@@ -149,8 +148,8 @@ public sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         host.SetPaused(Raylib.IsWindowMinimized());
+        // The renderer clears the screen (a camera's background, else black) as the first thing it draws.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         host.Step(deltaSeconds);
         bool ok = screenshotPath is null || Screenshot.Save(screenshotPath, out error);
         Raylib.EndDrawing();

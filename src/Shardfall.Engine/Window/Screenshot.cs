@@ -22,6 +22,8 @@ internal static class Screenshot
                 error = $"screenshot path must end in .png: {path}";
                 return false;
             }
+            // 2D draws wait in the batch until the frame ends: flush them so the interface is in the picture.
+            Rlgl.DrawRenderBatchActive();
             Image image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);

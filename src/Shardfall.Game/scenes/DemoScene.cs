@@ -69,7 +69,7 @@ public static partial class DemoScene
         camera.FarClip = 200f;
         camera.BackgroundColor = settings.FogColor;
         Vector3 target = new(0, ground(0, 0) + 1.2f, 0);
-        cam.Transform.Position = new Vector3(1.5f, ground(1.5f, -7f) + 3.2f, -7f);
+        cam.Transform.Position = new Vector3(4.5f, ground(4.5f, -6f) + 3f, -6f);
         cam.Transform.LookAt(target);
 
         var mini = new GameObject("Minimap Camera");
@@ -77,6 +77,7 @@ public static partial class DemoScene
         minimap.FieldOfView = 70f;
         minimap.FarClip = 200f;
         minimap.Depth = -1;
+        minimap.UseFog = false;
         MinimapTexture = new RenderTexture(256, 256, "Minimap");
         minimap.TargetTexture = MinimapTexture;
         mini.Transform.Position = new Vector3(0, 70f, 0);
@@ -147,10 +148,10 @@ public static partial class DemoScene
     private static void BuildProps(int count, Random random, Func<float, float, float> ground)
     {
         Mesh crate = Primitives.Box(Vector3.One);
-        Mesh barrel = Primitives.Cylinder(0.4f, 1.1f, 10);
-        Mesh rock = Primitives.Sphere(0.6f, 7, 5);
+        Mesh barrel = Primitives.Cylinder(0.4f, 1.1f, 8);
+        Mesh rock = Primitives.Sphere(0.6f, 6, 4);
         Mesh trunk = Primitives.Cylinder(0.15f, 2f, 6);
-        Mesh crown = Primitives.Sphere(1f, 8, 6);
+        Mesh crown = Primitives.Sphere(1f, 7, 5);
         Mesh shard = Primitives.Capsule(0.25f, 1.6f, 6, 2);
         Material crateMat = new(ShaderKind.Lit, new Color(0.6f, 0.42f, 0.25f), "Crate")
         {

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Shardfall.Tests;
+
+/// <summary>Runs the real executable in a window on a virtual display and reads back its screenshot.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-window-").FullName;
+
+    [Fact]
+    public void Demo_screenshot_shows_sky_above_terrain_and_a_figure_in_the_middle()
+    {
+        string shot = Path.Combine(_folder, "demo.png");
+        (int code, string output) = RunGame(underXvfb: true, "--scene", "Demo", "--screenshot", shot, "--frames", "40");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 8)
+            {
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    Color c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R << 16) | (c.G << 8) | c.B);
+                }
+            }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the frame is nearly flat");
+
+            // Sky (fog-blue) along the top edge, green terrain along the bottom.
+            Color sky = Average(image, 560, 0, 160, 12);
+            Assert.True(sky.B > sky.R && sky.B > 150, $"top of the frame is not sky: {sky}");
+            Color ground = Average(image, 0, 660, 1280, 60);
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the frame is not grass: {ground}");
+
+            // The figure (blue body, skin) stands in the middle, where there is no grass.
+            int figure = 0;
+            for (int y = 250; y < 480; y += 2)
+            {
+                for (int x = 580; x < 720; x += 2)
+                {
+                    Color c = Raylib.GetImageColor(image, x, y);
+                    figure += c.B > c.G + 40 || (c.R > c.G + 40 && c.R > 150) ? 1 : 0;
+                }
+            }
+            Assert.True(figure > 400, $"no figure in the middle of the frame ({figure} pixels)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void No_display_gives_a_clear_message_and_exit_code_2()
+    {
+        (int code, string output) = RunGame(underXvfb: false, "--scene", "Demo", "--frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("xvfb-run", output);
+        Assert.Contains("--headless", output);
+        Assert.DoesNotContain("Exception", output);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (int Code, string Output) RunGame(bool underXvfb, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Shardfall.dll");
+        var psi = new ProcessStartInfo
+        {
+            FileName = underXvfb ? "xvfb-run" : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _folder,
+        };
+        if (underXvfb)
+        {
+            foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
+            {
+                psi.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add($"--DataPath={Path.Combine(_folder, "data")}");
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException(
+                $"{psi.FileName} is needed for the window tests (apt-get install xvfb): {e.Message}", e);
+        }
+        using (p)
+        {
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("the game did not exit within 120 s");
+            }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+
+    private static Color Average(Image image, int x0, int y0, int w, int h)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = y0; y < y0 + h; y += 2)
+        {
+            for (int x = x0; x < x0 + w; x += 2)
+            {
+                Color c = Raylib.GetImageColor(image, x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+        return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
+    }
+}
