@@ -1,4 +1,5 @@
 using Shardfall.Engine;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 
@@ -16,36 +17,36 @@ public enum WeaponSoundKind
 }
 
 /// <summary>
-/// Where weapon objects get their pictures, models and sounds; the art registry plugs in here. Any answer may be
-/// empty: a weapon without art still plays, it is only unseen or silent.
+/// Where weapon objects get their pictures, models and sounds, by weapon id. Any answer may be empty: a weapon
+/// without art still works, it is only unseen or silent.
 /// </summary>
 public interface IWeaponArt
 {
-    Sprite? Icon(string art);
+    Sprite? Icon(int weaponId);
 
     /// <summary>The weapon's model; the same mesh serves the first- and third-person objects.</summary>
-    Mesh? Mesh(string art);
+    Mesh? Mesh(int weaponId);
 
-    Material? Material(string art);
+    Material? Material(int weaponId);
 
-    IReadOnlyList<IWeaponSoundClip> Sounds(WeaponSoundSet set, WeaponSoundKind kind);
+    IReadOnlyList<AudioClip> Sounds(int weaponId, WeaponSoundKind kind);
 
-    /// <summary>A sound source on <paramref name="owner"/>, or null where sound is not available.</summary>
+    /// <summary>A sound source on <paramref name="owner"/>, or null where sound is not wanted.</summary>
     IWeaponSoundSource? CreateSource(GameObject owner);
 }
 
-/// <summary>No art at all: weapons without icons, models or sounds (headless clients and tests).</summary>
+/// <summary>No art at all: weapons without icons, models or sounds (headless checks and tests).</summary>
 public sealed class NoWeaponArt : IWeaponArt
 {
     public static readonly NoWeaponArt Instance = new();
 
-    public Sprite? Icon(string art) => null;
+    public Sprite? Icon(int weaponId) => null;
 
-    public Mesh? Mesh(string art) => null;
+    public Mesh? Mesh(int weaponId) => null;
 
-    public Material? Material(string art) => null;
+    public Material? Material(int weaponId) => null;
 
-    public IReadOnlyList<IWeaponSoundClip> Sounds(WeaponSoundSet set, WeaponSoundKind kind) => [];
+    public IReadOnlyList<AudioClip> Sounds(int weaponId, WeaponSoundKind kind) => [];
 
     public IWeaponSoundSource? CreateSource(GameObject owner) => null;
 }

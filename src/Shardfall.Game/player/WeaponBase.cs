@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shardfall.Engine;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.Services;
 using Shardfall.Engine.UI;
@@ -59,11 +60,11 @@ public class WeaponBase : Component
     public SecureInt m_TraceCount = 1;
     public bool m_CanSpawnDecal = true;
     public GameObject? ThirdPersonWeaponMesh;
-    public List<IWeaponSoundClip> m_ShootSounds = [];
-    public List<IWeaponSoundClip> m_ReloadSounds = [];
-    public List<IWeaponSoundClip> m_PickUpSounds = [];
-    public List<IWeaponSoundClip> m_EmptyFireSounds = [];
-    public List<IWeaponSoundClip> m_BulletDropSounds = [];
+    public List<AudioClip> m_ShootSounds = [];
+    public List<AudioClip> m_ReloadSounds = [];
+    public List<AudioClip> m_PickUpSounds = [];
+    public List<AudioClip> m_EmptyFireSounds = [];
+    public List<AudioClip> m_BulletDropSounds = [];
     public Vector2 m_FPSFirePitch = Vector2.One;
     public Vector2 m_FPSFireVolume = Vector2.One;
     public Vector2 m_TPSFirePitch = Vector2.One;
@@ -374,7 +375,7 @@ public class WeaponBase : Component
     }
 
     /// <summary>A random clip of <paramref name="clips"/> on <paramref name="source"/>, if it can play.</summary>
-    protected void PlayRandom(IWeaponSoundSource? source, List<IWeaponSoundClip> clips, bool onlyWhenQuiet)
+    protected void PlayRandom(IWeaponSoundSource? source, List<AudioClip> clips, bool onlyWhenQuiet)
     {
         if (!CanPlay(source, clips) || (onlyWhenQuiet && source!.IsPlaying))
         {
@@ -384,10 +385,10 @@ public class WeaponBase : Component
         source.Play();
     }
 
-    protected static bool CanPlay(IWeaponSoundSource? source, List<IWeaponSoundClip> clips) =>
+    protected static bool CanPlay(IWeaponSoundSource? source, List<AudioClip> clips) =>
         source is { IsActiveAndEnabled: true } && clips.Count > 0;
 
-    protected IWeaponSoundClip Pick(List<IWeaponSoundClip> clips) => clips[Random.Next(clips.Count)];
+    protected AudioClip Pick(List<AudioClip> clips) => clips[Random.Next(clips.Count)];
 
     /// <summary>A uniform value in [range.X, range.Y].</summary>
     protected float Between(Vector2 range) => range.X + ((range.Y - range.X) * Random.NextSingle());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Player.Family;
 
@@ -47,15 +48,15 @@ public static class WeaponObjectFactory
         weapon.m_WeaponType = row.Slot;
         weapon.m_CanZoom = row.CanZoom;
         weapon.m_CanSpawnDecal = row.CanSpawnDecal;
-        weapon.m_WeaponIcon = art.Icon(row.Art);
+        weapon.m_WeaponIcon = art.Icon(row.Id);
         AddAnimator(obj);
-        AddModel(obj, art, row.Art);
+        AddModel(obj, art, row.Id);
 
-        weapon.m_ShootSounds = [.. art.Sounds(row.Sounds, WeaponSoundKind.Shoot)];
-        weapon.m_ReloadSounds = [.. art.Sounds(row.Sounds, WeaponSoundKind.Reload)];
-        weapon.m_PickUpSounds = [.. art.Sounds(row.Sounds, WeaponSoundKind.PickUp)];
-        weapon.m_EmptyFireSounds = [.. art.Sounds(row.Sounds, WeaponSoundKind.EmptyFire)];
-        weapon.m_BulletDropSounds = [.. art.Sounds(row.Sounds, WeaponSoundKind.BulletDrop)];
+        weapon.m_ShootSounds = [.. art.Sounds(row.Id, WeaponSoundKind.Shoot)];
+        weapon.m_ReloadSounds = [.. art.Sounds(row.Id, WeaponSoundKind.Reload)];
+        weapon.m_PickUpSounds = [.. art.Sounds(row.Id, WeaponSoundKind.PickUp)];
+        weapon.m_EmptyFireSounds = [.. art.Sounds(row.Id, WeaponSoundKind.EmptyFire)];
+        weapon.m_BulletDropSounds = [.. art.Sounds(row.Id, WeaponSoundKind.BulletDrop)];
         weapon.m_FPSFirePitch = new Vector2(0.95f, 1.05f);
         weapon.m_FPSFireVolume = new Vector2(0.8f, 1f);
         weapon.m_TPSFirePitch = new Vector2(0.95f, 1.05f);
@@ -68,7 +69,7 @@ public static class WeaponObjectFactory
         weapon.m_FPSEmptyAudioSource = art.CreateSource(obj);
         weapon.m_FPSBulletDropAudioSource = art.CreateSource(obj);
 
-        Vector3 muzzle = Muzzle(art.Mesh(row.Art));
+        Vector3 muzzle = Muzzle(art.Mesh(row.Id));
         bool melee = row.Class.IsAssignableTo(typeof(WP_Knife));
         bool thrown = row.Class == typeof(WP_Grenade);
         if (!melee && !thrown)
@@ -85,7 +86,7 @@ public static class WeaponObjectFactory
         }
         if (weapon is WP_Minigun minigun)
         {
-            IReadOnlyList<IWeaponSoundClip> idle = art.Sounds(row.Sounds, WeaponSoundKind.Idle);
+            IReadOnlyList<AudioClip> idle = art.Sounds(row.Id, WeaponSoundKind.Idle);
             minigun.m_IdleSound = idle.Count > 0 ? idle[0] : null;
             minigun.m_IdleSoundSource = art.CreateSource(obj);
         }
@@ -93,7 +94,7 @@ public static class WeaponObjectFactory
         var third = new GameObject(row.Class.Name + " (third person)");
         third.SetActive(false);
         third.Transform.SetParent(obj.Transform, false);
-        AddModel(third, art, row.Art);
+        AddModel(third, art, row.Id);
         weapon.ThirdPersonWeaponMesh = third;
         weapon.m_TPSFireAudioSource = art.CreateSource(third);
         weapon.m_TPSReloadAudioSource = art.CreateSource(third);
@@ -128,16 +129,16 @@ public static class WeaponObjectFactory
     private static Vector3 Muzzle(Mesh? mesh) =>
         mesh is null ? MuzzleOffset : new Vector3(mesh.Bounds.Center.X, mesh.Bounds.Center.Y, mesh.Bounds.Max.Z);
 
-    private static void AddModel(GameObject obj, IWeaponArt art, string name)
+    private static void AddModel(GameObject obj, IWeaponArt art, int weaponId)
     {
-        Mesh? mesh = art.Mesh(name);
+        Mesh? mesh = art.Mesh(weaponId);
         if (mesh is null)
         {
             return;
         }
         MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = art.Material(name);
+        renderer.Material = art.Material(weaponId);
     }
 
     private static ParticleEmitter Effect(GameObject owner, string name, Vector3 offset, bool shell)

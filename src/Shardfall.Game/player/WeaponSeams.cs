@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 
@@ -51,12 +52,6 @@ public interface IWeaponOwner
     void SpawnGranade(Vector3 startPos, Vector3 forward, Vector3 up, byte weaponId);
 }
 
-/// <summary>A sound clip as the weapons pick them; the audio module's clip type plugs in here.</summary>
-public interface IWeaponSoundClip
-{
-    string Name { get; }
-}
-
 /// <summary>A sound source on a weapon object (first or third person).</summary>
 public interface IWeaponSoundSource
 {
@@ -68,7 +63,7 @@ public interface IWeaponSoundSource
 
     bool IsPlaying { get; }
 
-    IWeaponSoundClip? Clip { get; set; }
+    AudioClip? Clip { get; set; }
 
     float Pitch { get; set; }
 

@@ -89,7 +89,7 @@ public static class RangeScene
             set.RangeHud.SetWeaponName("The weapons sheet is not loaded: no weapons.");
             return;
         }
-        set.Weapons = WeaponObjectFactory.BuildAll(hand.Transform, new RangeWeaponArt());
+        set.Weapons = WeaponObjectFactory.BuildAll(hand.Transform, new GameWeaponArt { WithIcons = false });
         int first = ApplyScript(set);
         set.SwitchWeapon(first);
     }

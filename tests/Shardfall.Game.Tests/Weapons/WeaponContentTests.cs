@@ -1,4 +1,5 @@
 using Shardfall.Engine;
+using Shardfall.Engine.Rendering;
 using Shardfall.Game.Core;
 using Shardfall.Game.Player;
 using Shardfall.Game.Player.Family;
@@ -83,6 +84,30 @@ public sealed class WeaponContentTests : IDisposable
             Assert.False(weapon.m_IsFiring);
             weapon.GameObject.SetActive(false);
         }
+    }
+
+    [Fact]
+    public void With_the_game_art_every_weapon_object_has_its_model_and_sounds()
+    {
+        WeaponBase[] set = WeaponObjectFactory.BuildAll(null, new GameWeaponArt { WithIcons = false });
+        foreach (WeaponBase weapon in set)
+        {
+            string name = weapon.GetType().Name;
+            Assert.NotNull(weapon.GetComponent<MeshRenderer>()?.Mesh);
+            Assert.NotNull(weapon.ThirdPersonWeaponMesh?.GetComponent<MeshRenderer>()?.Mesh);
+            Assert.True(weapon.m_ShootSounds.Count > 0, $"{name} has no shot sound");
+            Assert.True(weapon.m_PickUpSounds.Count > 0, $"{name} has no pick-up sound");
+            Assert.NotNull(weapon.m_FPSFireAudioSource);
+            Assert.NotNull(weapon.m_TPSFireAudioSource);
+            if (weapon is not WP_Knife and not WP_Grenade)
+            {
+                Assert.True(weapon.m_ReloadSounds.Count > 0, $"{name} has no reload sound");
+                Assert.NotNull(weapon.PS_FPSMuzzleFlash);
+            }
+        }
+        var minigun = Assert.IsType<WP_Minigun>(set[28]);
+        Assert.NotNull(minigun.m_IdleSound);
+        Assert.NotNull(minigun.m_IdleSoundSource);
     }
 
     [Theory]

@@ -20,8 +20,8 @@ public sealed class WeaponEffectTests : IDisposable
     {
         _gun = _rig.Weapon<WP_AK47>(WeaponRig.Row(clip: 30, all: 90));
         _gun.Random = new Random(11);
-        _gun.m_ShootSounds = [new TestClip("shot1"), new TestClip("shot2")];
-        _gun.m_BulletDropSounds = [new TestClip("shell")];
+        _gun.m_ShootSounds = [TestClip.Named("shot1"), TestClip.Named("shot2")];
+        _gun.m_BulletDropSounds = [TestClip.Named("shell")];
         _gun.m_FPSFirePitch = new Vector2(0.9f, 1.1f);
         _gun.m_FPSFireVolume = new Vector2(0.5f, 0.6f);
         _gun.m_TPSFirePitch = new Vector2(0.7f, 0.75f);
@@ -68,7 +68,7 @@ public sealed class WeaponEffectTests : IDisposable
     {
         InventoryController.m_PlayerData!.m_IsSFX = false;
         _gun.PlayFireEffect(true);
-        _gun.m_ReloadSounds = [new TestClip("r")];
+        _gun.m_ReloadSounds = [TestClip.Named("r")];
         _gun.m_FPSReloadAudioSource = _drop;
         _gun.PlayReloadEffect(true);
 
@@ -95,7 +95,7 @@ public sealed class WeaponEffectTests : IDisposable
     {
         var empty = new RecordingSource();
         _gun.m_FPSEmptyAudioSource = empty;
-        _gun.m_EmptyFireSounds = [new TestClip("click")];
+        _gun.m_EmptyFireSounds = [TestClip.Named("click")];
 
         _gun.PlayEmptyFireEffect(true);
         _gun.PlayEmptyFireEffect(true);
@@ -112,8 +112,8 @@ public sealed class WeaponEffectTests : IDisposable
         WP_Knife knife = _rig.Weapon<WP_Knife>(WeaponRig.Row(clip: 1, all: 0), WeaponType.Melee, id: 7);
         var swing = new RecordingSource();
         var pickUp = new RecordingSource { ActiveSelf = false };
-        knife.m_ShootSounds = [new TestClip("swing")];
-        knife.m_PickUpSounds = [new TestClip("draw")];
+        knife.m_ShootSounds = [TestClip.Named("swing")];
+        knife.m_PickUpSounds = [TestClip.Named("draw")];
         knife.m_FPSFireAudioSource = swing;
         knife.m_TPSPickUpAudioSource = pickUp;
         knife.PS_FPSMuzzleFlash = new GameObject(_rig.Host, "flash").AddComponent<ParticleEmitter>();

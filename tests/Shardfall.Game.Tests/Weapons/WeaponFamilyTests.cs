@@ -189,7 +189,7 @@ public sealed class WeaponFamilyTests : IDisposable
         InventoryController.m_PlayerData!.m_IsSFX = sfx;
         var idle = new RecordingSource();
         WP_Minigun gun = _rig.Weapon<WP_Minigun>(WeaponRig.Row(clip: 120, all: 360), WeaponType.Special);
-        gun.m_IdleSound = new TestClip("idle");
+        gun.m_IdleSound = TestClip.Named("idle");
         gun.m_IdleSoundSource = idle;
         gun.GameObject.SetActive(false);
 

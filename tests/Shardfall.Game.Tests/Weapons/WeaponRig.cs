@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Player;
@@ -194,8 +195,11 @@ public sealed class RecordingHud : IWeaponHud
     }
 }
 
-/// <summary>A named clip.</summary>
-public sealed record TestClip(string Name) : IWeaponSoundClip;
+/// <summary>Short silent clips with a name, for checking which one was picked.</summary>
+public static class TestClip
+{
+    public static AudioClip Named(string name) => new(name, [0f], 1, 48000);
+}
 
 /// <summary>A sound source that records every play.</summary>
 public sealed class RecordingSource : IWeaponSoundSource
@@ -206,7 +210,7 @@ public sealed class RecordingSource : IWeaponSoundSource
 
     public bool IsPlaying { get; set; }
 
-    public IWeaponSoundClip? Clip { get; set; }
+    public AudioClip? Clip { get; set; }
 
     public float Pitch { get; set; } = 1f;
 

@@ -1,3 +1,5 @@
+using Shardfall.Engine.Audio;
+
 namespace Shardfall.Game.Player.Family;
 
 #pragma warning disable IDE1006 // weapon class names and scene fields are the game's own
@@ -9,7 +11,7 @@ public class WP_Minigun : WeaponBase
     public const float FireAnimationLength = 0.267f;
     public const float ReloadAnimationLength = 1.667f;
 
-    public IWeaponSoundClip? m_IdleSound;
+    public AudioClip? m_IdleSound;
     public IWeaponSoundSource? m_IdleSoundSource;
 
     public override void Init(int _AllAmmoCount, int _AmmoInClip)
