@@ -125,9 +125,11 @@ public static class WeaponObjectFactory
         animator.AddTransition("Reload", "Idle", static p => !p.GetBool("IsReloading"));
     }
 
-    /// <summary>The front centre of the model, or <see cref="MuzzleOffset"/> without one.</summary>
+    /// <summary>The front of the model near its top (where barrels are), or <see cref="MuzzleOffset"/>.</summary>
     private static Vector3 Muzzle(Mesh? mesh) =>
-        mesh is null ? MuzzleOffset : new Vector3(mesh.Bounds.Center.X, mesh.Bounds.Center.Y, mesh.Bounds.Max.Z);
+        mesh is null
+            ? MuzzleOffset
+            : new Vector3(mesh.Bounds.Center.X, mesh.Bounds.Max.Y - (mesh.Bounds.Extents.Y * 0.3f), mesh.Bounds.Max.Z);
 
     private static void AddModel(GameObject obj, IWeaponArt art, int weaponId)
     {
@@ -147,6 +149,11 @@ public static class WeaponObjectFactory
         obj.Transform.SetParent(owner.Transform, false);
         obj.Transform.LocalPosition = offset;
         ParticleEmitter e = ParticlePresets.MuzzleFlash(obj.AddComponent<ParticleEmitter>());
+        e.LifetimeMin = 0.06f;
+        e.LifetimeMax = 0.12f;
+        e.StartSize = 0.18f;
+        e.SpeedMin = 0.5f;
+        e.SpeedMax = 2f;
         if (shell)
         {
             e.LifetimeMin = 0.4f;

@@ -26,6 +26,7 @@ public sealed class RangeWeaponSet : Component, IWeaponOwner
 
     private readonly Queue<GameObject> _hitMarks = new();
     private readonly HashSet<int> _initialised = [];
+    private float _recoil;
     private Mesh? _markMesh;
     private Material? _markMaterial;
     private Mesh? _rocketMesh;
@@ -131,6 +132,7 @@ public sealed class RangeWeaponSet : Component, IWeaponOwner
         weapon.Fire(Transform);
         weapon.PlayFireEffect(true);
         Shots++;
+        _recoil = 1f;
         if (weapon.m_WeaponType == WeaponType.Premium)
         {
             return false;
@@ -209,7 +211,8 @@ public sealed class RangeWeaponSet : Component, IWeaponOwner
         {
             weapon.DecaySpread(Time.DeltaTime);
         }
-        Animate(weapon);
+        _recoil = MathF.Max(0f, _recoil - (Time.DeltaTime * 8f));
+        Animate(weapon, _recoil);
         RangeHud?.SetSpread(weapon.m_CurrentSpread);
         RangeHud?.Tick((float)Time.GameTime);
     }
@@ -278,8 +281,8 @@ public sealed class RangeWeaponSet : Component, IWeaponOwner
         }
     }
 
-    /// <summary>Drives the weapon's animation parameters, and shows fire and reload as a kick and a dip.</summary>
-    private static void Animate(WeaponBase weapon)
+    /// <summary>Drives the weapon's animation parameters, and shows a shot as a kick and a reload as a dip.</summary>
+    private static void Animate(WeaponBase weapon, float recoil)
     {
         if (weapon.m_FPSAnimator is { } animator)
         {
@@ -287,9 +290,9 @@ public sealed class RangeWeaponSet : Component, IWeaponOwner
             animator.Parameters.SetBool("IsReloading", weapon.m_IsReloading);
             animator.Parameters.SetFloat("PlaySpeed", weapon.m_IsReloading ? weapon.m_ReloadSpeed : weapon.m_FireSpeed);
         }
-        float kick = weapon.m_IsFiring ? 0.06f : 0f;
+        float kick = 0.08f * recoil;
         float dip = weapon.m_IsReloading ? 0.25f : 0f;
         weapon.Transform.LocalPosition = new Vector3(0, -dip, -kick);
-        weapon.Transform.LocalRotation = MathUtil.FromEulerDegrees(dip * 120f, 0, 0);
+        weapon.Transform.LocalRotation = MathUtil.FromEulerDegrees((dip * 120f) - (recoil * 12f), 0, 0);
     }
 }
