@@ -38,6 +38,21 @@ public sealed class Routine
 
     internal Routine? Child { get; set; }
 
+    /// <summary>True while its body is executing; a stop from inside must not dispose the iterator under itself.</summary>
+    internal bool IsExecuting { get; set; }
+
+    private bool _disposePending;
+
+    /// <summary>Disposes the body once it has stopped executing, when a stop came from inside it.</summary>
+    internal void DisposeIfPending()
+    {
+        if (_disposePending && !IsExecuting)
+        {
+            _disposePending = false;
+            (Body as IDisposable)?.Dispose();
+        }
+    }
+
     internal void Finish()
     {
         if (IsDone)
@@ -57,6 +72,13 @@ public sealed class Routine
         Child = null;
         WaitFor = null;
         TaskFor = null;
-        (Body as IDisposable)?.Dispose();
+        if (IsExecuting)
+        {
+            _disposePending = true;
+        }
+        else
+        {
+            (Body as IDisposable)?.Dispose();
+        }
     }
 }

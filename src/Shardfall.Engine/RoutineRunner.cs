@@ -87,6 +87,7 @@ internal sealed class RoutineRunner
         while (true)
         {
             bool more;
+            r.IsExecuting = true;
             try
             {
                 more = r.Body.MoveNext();
@@ -96,9 +97,14 @@ internal sealed class RoutineRunner
                 _host.ReportException(r.Owner, $"routine {r.Name ?? r.Body.GetType().Name}", e);
                 more = false;
             }
+            finally
+            {
+                r.IsExecuting = false;
+            }
             if (!more || r.IsDone)
             {
                 Stop(r);
+                r.DisposeIfPending();
                 return;
             }
             r.YieldFrame = _host.Clock.FrameCount;

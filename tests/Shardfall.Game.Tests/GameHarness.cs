@@ -1,16 +1,11 @@
 using System.Diagnostics;
 using Shardfall.Engine;
 using Shardfall.Engine.Services;
+using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Startup;
 
 namespace Shardfall.Game.Tests;
-
-/// <summary>A label a panel's text child carries in these tests.</summary>
-public sealed class TestLabel : Component, ITextTarget
-{
-    public string Text { get; set; } = string.Empty;
-}
 
 /// <summary>Counts the requests a client makes, passing them to the real one.</summary>
 public sealed class CountingWebClient(IWebClient inner) : IWebClient
@@ -66,7 +61,7 @@ public sealed class GameHarness : IDisposable
     public GameObject Update { get; private set; } = null!;
 
     public string InfoLabel => Info.Transform.GetChild(ConnectionController.InfoTextChild).GameObject
-        .GetComponent<TestLabel>()!.Text;
+        .GetComponent<Text>()!.Value;
 
     public string Scene => Host.Scenes.ActiveSceneName;
 
@@ -115,7 +110,7 @@ public sealed class GameHarness : IDisposable
             child.Transform.SetParent(Info.Transform);
             if (i == ConnectionController.InfoTextChild)
             {
-                child.AddComponent<TestLabel>();
+                child.AddComponent<Text>();
             }
         }
         Info.SetActive(false);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Shardfall.Engine.Services;
 
@@ -56,11 +55,12 @@ public readonly struct SecureInt : IEquatable<SecureInt>, IComparable<SecureInt>
 
     internal static int NextKey()
     {
+        // The mask only keeps the plain value out of memory scans; it is no secret, so a fast generator serves.
         // Zero would leave the value in the clear.
         int key;
         do
         {
-            key = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+            key = Random.Shared.Next(int.MinValue, int.MaxValue);
         }
         while (key == 0);
         return key;

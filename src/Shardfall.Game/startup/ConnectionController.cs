@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Shardfall.Engine;
 using Shardfall.Engine.Services;
+using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 
 namespace Shardfall.Game.Startup;
@@ -97,10 +98,10 @@ public sealed class ConnectionController : Component
         if (m_InfoPanel.Transform.ChildCount > InfoTextChild)
         {
             GameObject label = m_InfoPanel.Transform.GetChild(InfoTextChild).GameObject;
-            ITextTarget? text = label.GetComponent<ITextTarget>();
+            Text? text = label.GetComponent<Text>();
             if (text is not null)
             {
-                text.Text = _Info;
+                text.Value = _Info;
             }
         }
         m_InfoPanel.SetActive(true);

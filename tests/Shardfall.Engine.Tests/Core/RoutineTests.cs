@@ -115,6 +115,27 @@ public sealed class RoutineTests : EngineFixture
         p.Marks.Add("released");
     }
 
+    [Fact]
+    public void A_routine_that_stops_all_routines_of_its_component_finishes_its_step_and_then_ends()
+    {
+        var probe = new GameObject("probe").AddComponent<Probe>();
+        probe.StartRoutine(StopsItself(probe));
+        Host.StepFrames(5, 0.02);
+        Assert.Equal(["before", "after"], probe.Marks);
+        Assert.DoesNotContain(Host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static IEnumerator StopsItself(Probe p)
+    {
+        var local = "after";
+        p.Marks.Add("before");
+        yield return null;
+        p.StopAllRoutines();
+        p.Marks.Add(local); // locals and the captured component survive the stop
+        yield return null;
+        p.Marks.Add("never");
+    }
+
     private sealed class Probe : Component
     {
         public List<string> Marks { get; } = [];
