@@ -78,7 +78,7 @@ public sealed class Mesh : IDisposable
     /// <summary>The uploaded mesh, uploading it first; null when there is no graphics device.</summary>
     internal unsafe RlMesh? GetDeviceMesh()
     {
-        if (IsDisposed || !GraphicsDevice.IsReady)
+        if (IsDisposed || VertexCount == 0 || TriangleCount == 0 || !GraphicsDevice.IsReady)
         {
             return null;
         }

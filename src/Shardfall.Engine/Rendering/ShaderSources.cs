@@ -103,16 +103,16 @@ internal static class ShaderSources
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
             color = base.rgb * diffuseLight(fragPosition, n);
-            vec3 spec = sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
+            vec3 highlight = sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), 48.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 l = normalize(pointPos[i].xyz - fragPosition);
                 float att = clamp(1.0 - length(pointPos[i].xyz - fragPosition) / pointPos[i].w, 0.0, 1.0);
-                spec += pointColor[i].rgb * att * att * pow(max(dot(n, normalize(l + v)), 0.0), 32.0);
+                highlight += pointColor[i].rgb * att * att * pow(max(dot(n, normalize(l + v)), 0.0), 32.0);
             }
             float sweep = fragTexCoord.x + fragTexCoord.y * 0.5 - (timeController * 2.0 - 0.5);
             float band = 1.0 - smoothstep(0.0, 0.12, abs(sweep));
-            color += (spec * shininess + band * 0.8) * shineColor.rgb;
+            color += (highlight * shininess + band * 0.8) * shineColor.rgb;
         #endif
             finalColor = vec4(mix(color, fogColor, fragFog), base.a);
         }

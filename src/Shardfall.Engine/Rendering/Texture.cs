@@ -11,6 +11,7 @@ public partial class Texture : IDisposable
     private Texture2D _gpu;
     private bool _uploaded;
     private bool _dirty = true;
+    private int _generation;
 
     public Texture(int width, int height, Color32[]? pixels = null, string name = "")
     {
@@ -59,7 +60,8 @@ public partial class Texture : IDisposable
             return null;
         }
 
-        if (!_uploaded)
+        // A texture uploaded for a window that has since closed is gone: upload again.
+        if (!_uploaded || _generation != GraphicsDevice.Generation)
         {
             fixed (Color32* p = Pixels)
             {
@@ -77,6 +79,7 @@ public partial class Texture : IDisposable
             Raylib.SetTextureFilter(_gpu, Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(_gpu, TextureWrap.Repeat);
             _uploaded = true;
+            _generation = GraphicsDevice.Generation;
             _dirty = false;
         }
         else if (_dirty)
@@ -101,7 +104,7 @@ public partial class Texture : IDisposable
 
         IsDisposed = true;
         ReleaseDevice();
-        if (_uploaded && Raylib.IsWindowReady())
+        if (_uploaded && _generation == GraphicsDevice.Generation && Raylib.IsWindowReady())
         {
             Raylib.UnloadTexture(_gpu);
         }
