@@ -90,46 +90,10 @@ public static class RangeScene
             return;
         }
         set.Weapons = WeaponObjectFactory.BuildAll(hand.Transform, new GameWeaponArt { WithIcons = false });
-        int first = ApplyScript(set);
-        set.SwitchWeapon(first);
-    }
-
-    /// <summary>Reads the start script: a weapon id (checked against the table), then "zoom" and/or "fire".</summary>
-    private static int ApplyScript(RangeWeaponSet set)
-    {
-        string? script = Environment.GetEnvironmentVariable(ScriptVariable);
-        if (string.IsNullOrWhiteSpace(script))
-        {
-            return StartWeapon;
-        }
-        int weapon = StartWeapon;
-        foreach (string word in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (int.TryParse(word, System.Globalization.CultureInfo.InvariantCulture, out int id))
-            {
-                if (WeaponObjects.IsValidId(id))
-                {
-                    weapon = id;
-                }
-                else
-                {
-                    Log.Warning($"{ScriptVariable}: no weapon has id {id}; starting with {StartWeapon}.");
-                }
-            }
-            else if (word == "zoom")
-            {
-                set.HoldZoom = true;
-            }
-            else if (word == "fire")
-            {
-                set.HoldFire = true;
-            }
-            else
-            {
-                Log.Warning($"{ScriptVariable}: '{word}' is not a weapon id, 'zoom' or 'fire'.");
-            }
-        }
-        return weapon;
+        RangeScript script = RangeScript.Parse(Environment.GetEnvironmentVariable(ScriptVariable), StartWeapon);
+        set.HoldZoom = script.Zoom;
+        set.HoldFire = script.Fire;
+        set.SwitchWeapon(script.Weapon);
     }
 
     /// <summary>Without a start-up run before it, the range reads the shipped sheets itself.</summary>

@@ -106,5 +106,15 @@ public sealed class RangeSceneTests : IDisposable
         Assert.True(_set.CurrentWeapon.m_IsReloading);
     }
 
+    [Theory]
+    [InlineData(null, 0, false, false)]
+    [InlineData("13 zoom", 13, true, false)]
+    [InlineData("6 fire", 6, false, true)]
+    [InlineData("47 fire", 0, false, true)]
+    [InlineData("-1", 0, false, false)]
+    [InlineData("99999999999 jump", 0, false, false)]
+    public void The_start_script_takes_only_ids_of_weapon_objects(string? script, int weapon, bool zoom, bool fire) =>
+        Assert.Equal(new RangeScript(weapon, zoom, fire), RangeScript.Parse(script, 0));
+
     private void Advance(double seconds) => _host.StepFrames((int)Math.Ceiling(seconds / Frame), Frame);
 }
