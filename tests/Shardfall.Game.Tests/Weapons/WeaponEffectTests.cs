@@ -1,7 +1,9 @@
 using System.Numerics;
 using Shardfall.Engine;
+using Shardfall.Engine.Audio;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Core;
+using Shardfall.Game.Player;
 using Shardfall.Game.Player.Family;
 
 namespace Shardfall.Game.Tests.Weapons;
@@ -127,5 +129,25 @@ public sealed class WeaponEffectTests : IDisposable
         pickUp.ActiveSelf = true;
         knife.PlayPickUpEffect(false);
         Assert.Equal("draw", Assert.Single(pickUp.Plays).Clip);
+    }
+
+    [Fact]
+    public void The_engine_source_plays_a_delayed_clip_when_its_timer_falls_due_and_a_stop_cancels_it()
+    {
+        var obj = new GameObject(_rig.Host, "shell source");
+        WeaponSoundSource source = WeaponSoundSource.Add(obj);
+        source.Clip = new AudioClip("shell", new float[4800], 1, 48000);
+
+        source.PlayDelayed(0.25f);
+        _rig.Advance(0.25 - WeaponRig.Frame);
+        Assert.False(source.IsPlaying);
+        _rig.Step();
+        Assert.True(source.IsPlaying);
+
+        source.Stop();
+        source.PlayDelayed(0.25f);
+        source.Stop();
+        _rig.Advance(0.5);
+        Assert.False(source.IsPlaying);
     }
 }
