@@ -9,7 +9,7 @@ public sealed class WindowTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-window-").FullName;
 
     [Fact]
-    public void Demo_screenshot_shows_sky_above_terrain_and_a_figure_in_the_middle()
+    public void Demo_screenshot_shows_sky_terrain_figure_and_the_panel_with_the_minimap()
     {
         string shot = Path.Combine(_folder, "demo.png");
         (int code, string output) = RunGame(underXvfb: true, "--scene", "Demo", "--screenshot", shot, "--frames", "40");
@@ -49,6 +49,16 @@ public sealed class WindowTests : IDisposable
                 }
             }
             Assert.True(figure > 400, $"no figure in the middle of the frame ({figure} pixels)");
+
+            // The widget panel down the right side is dark over the scene; the left side at that height is not.
+            Color panel = Average(image, 866, 100, 10, 480);
+            Assert.True(panel.R < 70 && panel.G < 70 && panel.B < 80, $"no panel at the right: {panel}");
+            Color left = Average(image, 20, 400, 200, 100);
+            Assert.True(left.G > 100, $"left side should show terrain: {left}");
+
+            // The panel's raw image shows the minimap camera's render texture: terrain seen from above.
+            Color minimap = Average(image, 1165, 255, 75, 75);
+            Assert.True(minimap.G > minimap.B + 20 && minimap.G > 90, $"minimap preview is not terrain: {minimap}");
         }
         finally
         {

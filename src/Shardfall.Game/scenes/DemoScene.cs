@@ -6,7 +6,8 @@ namespace Shardfall.Game.Scenes;
 
 /// <summary>
 /// The engine's visual test: a lit, fogged terrain with props, jointed figures posed by animation parameters,
-/// particles, a billboard and a minimap camera; the interface panel is added by <see cref="BuildPanel"/>.
+/// particles, a billboard and a minimap camera, with the widget panel (<see cref="BuildWidgetPanel"/>) showing the
+/// minimap.
 /// </summary>
 public static partial class DemoScene
 {
@@ -28,7 +29,7 @@ public static partial class DemoScene
     public static void Build()
     {
         BuildWorld(DefaultProps, figures: 1, effects: true);
-        BuildPanel();
+        BuildWidgetPanel(MinimapTexture);
     }
 
     /// <summary>
@@ -87,9 +88,6 @@ public static partial class DemoScene
 
     /// <summary>Registers the demo on a host.</summary>
     public static void Register(EngineHost host) => host.Scenes.Register(Name, Build);
-
-    /// <summary>The interface panel, filled in by its own file; without it the demo is 3D only.</summary>
-    static partial void BuildPanel();
 
     private static HeightField BuildTerrain(Random random)
     {
