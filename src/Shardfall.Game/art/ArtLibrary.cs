@@ -35,6 +35,10 @@ public static class ArtLibrary
     private static readonly ConcurrentDictionary<int, Mesh> _weaponMeshes = new();
     private static readonly ConcurrentDictionary<(GearSlot, int), Mesh> _gearMeshes = new();
     private static readonly ConcurrentDictionary<int, Material> _skinMaterials = new();
+    private static readonly ConcurrentDictionary<int, Texture> _flags = new();
+    private static readonly ConcurrentDictionary<int, Sprite> _weaponIcons = new();
+    private static readonly ConcurrentDictionary<int, Sprite> _skinIcons = new();
+    private static readonly ConcurrentDictionary<(GearSlot, int), Sprite> _gearIcons = new();
     private static readonly Lazy<Sprite> _clear = new(() => new Sprite(IconArt.Clear()));
     private static readonly Lazy<Sprite> _coin = new(() => new Sprite(IconArt.Coin()));
     private static readonly Lazy<Sprite> _gem = new(() => new Sprite(IconArt.Gem()));
@@ -65,6 +69,16 @@ public static class ArtLibrary
         (string name, LootType rarity) = i >= 0 && i < Skins.Count ? Skins[i] : ($"Skin {i}", LootType.Common);
         return SkinArt.CreateMaterial(i, name, rarity);
     });
+
+    /// <summary>Flag <paramref name="index"/> (0 until <see cref="FlagArt.Count"/>), named after the flag.</summary>
+    public static Texture Flag(int index) => _flags.GetOrAdd(index, FlagArt.Create);
+
+    public static Sprite WeaponIcon(int id) => _weaponIcons.GetOrAdd(id, CreateWeaponIcon);
+
+    public static Sprite SkinIcon(int index) => _skinIcons.GetOrAdd(index, CreateSkinIcon);
+
+    public static Sprite GearIcon(GearSlot slot, int index) =>
+        _gearIcons.GetOrAdd((slot, index), static k => CreateGearIcon(k.Item1, k.Item2));
 
     /// <summary>The weapon's side view, lit and outlined.</summary>
     public static Sprite CreateWeaponIcon(int id)

@@ -26,18 +26,20 @@ public sealed record ItemArt(
         var body = new Sprite[GearArt.BodyNames.Count];
         var foot = new Sprite[GearArt.FootNames.Count];
         var weapons = new Sprite[WeaponArt.Count];
-        Texture[] flags = [];
-        var jobs = new List<Action>
+        var flags = new Texture[FlagArt.Count];
+        var jobs = new List<Action>();
+        for (int i = 0; i < flags.Length; i++)
         {
-            () => flags = FlagArt.CreateAll(),
-        };
+            int k = i;
+            jobs.Add(() => flags[k] = ArtLibrary.Flag(k));
+        }
         for (int i = 0; i < skins; i++)
         {
             int k = i;
             jobs.Add(() =>
             {
                 materials[k] = ArtLibrary.SkinMaterial(k);
-                skinSprites[k] = ArtLibrary.CreateSkinIcon(k);
+                skinSprites[k] = ArtLibrary.SkinIcon(k);
             });
         }
         AddGear(jobs, head, GearSlot.Head);
@@ -46,7 +48,7 @@ public sealed record ItemArt(
         for (int i = 0; i < weapons.Length; i++)
         {
             int k = i;
-            jobs.Add(() => weapons[k] = ArtLibrary.CreateWeaponIcon(k));
+            jobs.Add(() => weapons[k] = ArtLibrary.WeaponIcon(k));
         }
         Parallel.ForEach(jobs, job => job());
         return new ItemArt(ArtLibrary.ClearSprite, materials, head, body, foot, skinSprites, flags, weapons);
@@ -57,7 +59,7 @@ public sealed record ItemArt(
         for (int i = 0; i < into.Length; i++)
         {
             int k = i;
-            jobs.Add(() => into[k] = ArtLibrary.CreateGearIcon(slot, k));
+            jobs.Add(() => into[k] = ArtLibrary.GearIcon(slot, k));
         }
     }
 }

@@ -30,14 +30,6 @@ public static partial class FlagArt
         return picture.Render(Width, Height, name);
     }
 
-    /// <summary>Draws every flag in index order.</summary>
-    public static Texture[] CreateAll()
-    {
-        var all = new Texture[Count];
-        Parallel.For(0, Count, i => all[i] = Create(i));
-        return all;
-    }
-
     private static List<(string, Picture)> BuildDesigns()
     {
         var list = new List<(string, Picture)>();
