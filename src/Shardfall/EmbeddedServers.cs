@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using Shardfall.Rooms.Server;
 using Shardfall.Web;
 
 namespace Shardfall;
@@ -8,13 +11,17 @@ namespace Shardfall;
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
-    private EmbeddedServers(WebServerHandle? web)
+    private EmbeddedServers(WebServerHandle? web, RoomServer? rooms)
     {
         Web = web;
+        Rooms = rooms;
     }
 
     /// <summary>The web server this process runs, if any.</summary>
     public WebServerHandle? Web { get; }
+
+    /// <summary>The room service this process runs, if any.</summary>
+    public RoomServer? Rooms { get; }
 
     /// <summary>Starts what the settings leave to this process; <paramref name="all"/> starts everything (the server command).</summary>
     public static async Task<EmbeddedServers> StartAsync(ShardfallSettings settings, bool all, CancellationToken cancel = default)
@@ -27,11 +34,53 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 ContentRoot = string.IsNullOrWhiteSpace(settings.Web.ContentPath) ? null : Path.GetFullPath(settings.Web.ContentPath),
                 BindAddress = settings.Web.BindAddress,
                 Port = settings.Web.Port,
+                // A stand-alone server must be where its clients were told it is; the embedded one may move.
+                FallBackToFreePort = !all,
             }, cancel).ConfigureAwait(false);
         }
 
-        return new EmbeddedServers(web);
+        RoomServer? rooms = null;
+        if (all || string.IsNullOrWhiteSpace(settings.Rooms.Address))
+        {
+            try
+            {
+                rooms = StartRooms(settings.Rooms, fallBackToFreePort: !all);
+            }
+            catch
+            {
+                if (web is not null)
+                {
+                    await web.DisposeAsync().ConfigureAwait(false);
+                }
+
+                throw;
+            }
+        }
+
+        return new EmbeddedServers(web, rooms);
     }
+
+    private static RoomServer StartRooms(RoomSettings settings, bool fallBackToFreePort)
+    {
+        if (!IPAddress.TryParse(settings.BindAddress, out var address))
+        {
+            throw new ArgumentException($"Rooms:BindAddress '{settings.BindAddress}' is not an IP address.");
+        }
+
+        try
+        {
+            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = settings.Port });
+        }
+        catch (Exception e) when (fallBackToFreePort && settings.Port != 0 && e is SocketException or InvalidOperationException)
+        {
+            // The configured port is taken (another copy of the game): any free one serves the embedded case.
+            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = 0 });
+        }
+    }
+
+    /// <summary>The room service address the client should use.</summary>
+    public string RoomAddress(ShardfallSettings settings) =>
+        Rooms is not null ? $"127.0.0.1:{Rooms.Port}" : settings.Rooms.Address;
 
     /// <summary>The web server address the client should use.</summary>
     public string WebBaseAddress(ShardfallSettings settings) =>
@@ -39,6 +88,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Rooms?.Dispose();
         if (Web is not null)
         {
             await Web.DisposeAsync().ConfigureAwait(false);

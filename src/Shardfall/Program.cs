@@ -73,6 +73,7 @@ public static class Program
 
         using var stopServers = new DisposeOnExit(servers);
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
+        Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
         var first = play.Scene ?? settings.StartScene;
@@ -137,6 +138,7 @@ public static class Program
 
         using var stopServers = new DisposeOnExit(servers);
         output.WriteLine($"Web server: {servers.Web!.BaseAddress} (content: {servers.Web.ContentRoot})");
+        output.WriteLine($"Room service: udp {settings.Rooms.BindAddress}:{servers.Rooms!.Port}");
         output.WriteLine("Ctrl+C stops.");
         stop.Token.WaitHandle.WaitOne();
         return ExitOk;
