@@ -14,4 +14,16 @@ public static partial class Helper
             _roomServerAddress = value.Trim();
         }
     }
+
+    /// <summary>A new room name: "#" and 12 decimal digits, each uniform in 0 to 9.</summary>
+    public static string GetRandomRoomName()
+    {
+        Span<char> name = stackalloc char[13];
+        name[0] = '#';
+        for (int i = 1; i < name.Length; i++)
+        {
+            name[i] = (char)('0' + Random.Shared.Next(10));
+        }
+        return new string(name);
+    }
 }

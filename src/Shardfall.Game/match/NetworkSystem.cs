@@ -20,6 +20,12 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
 
     public override int Order => -1000;
 
+    /// <summary>Raised after the local copy of an object created through the service was built.</summary>
+    public event Action<NetworkView>? Instantiated;
+
+    /// <summary>The views this client shows, scene views included.</summary>
+    public IEnumerable<NetworkView> Views => _views.Values;
+
     /// <summary>The view of this id on this client, if it has one.</summary>
     public NetworkView? Find(int viewId) => _views.GetValueOrDefault(viewId);
 
@@ -45,6 +51,9 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
     {
         Client.RpcReceived += OnRpc;
         Client.StreamReceived += OnStream;
+        Client.ObjectInstantiated += OnInstantiated;
+        Client.ObjectDestroyed += OnDestroyed;
+        Client.PlayerObjectsDestroyed += OnPlayerObjectsDestroyed;
     }
 
     protected override void OnFrameStart() => Client.Service();
@@ -53,6 +62,46 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
     {
         Client.RpcReceived -= OnRpc;
         Client.StreamReceived -= OnStream;
+        Client.ObjectInstantiated -= OnInstantiated;
+        Client.ObjectDestroyed -= OnDestroyed;
+        Client.PlayerObjectsDestroyed -= OnPlayerObjectsDestroyed;
+    }
+
+    /// <summary>
+    /// Builds the local copy of an object created through the service from the host's template of that name. The
+    /// template's object carries a <see cref="NetworkView"/>; a name this host has no template for is skipped.
+    /// </summary>
+    private void OnInstantiated(NetworkObjectInfo info)
+    {
+        Template? template = Host.Templates.Find(info.TemplateName);
+        if (template is null)
+        {
+            Log.Warning($"No template '{info.TemplateName}' for network object {info.ViewId}; not shown.");
+            return;
+        }
+        GameObject made = template.Instantiate(info.Position, info.Rotation);
+        NetworkView view = made.GetComponent<NetworkView>() ?? made.AddComponent<NetworkView>();
+        view.ViewId = info.ViewId;
+        view.OwnerActorNumber = info.OwnerActorNumber;
+        view.InstantiationData = info.Data;
+        if (!view.IsStarted)
+        {
+            // Known at once, so calls that follow the creation in the same step find it.
+            _views[view.ViewId] = view;
+        }
+        Instantiated?.Invoke(view);
+    }
+
+    private void OnDestroyed(int viewId)
+    {
+        if (_views.TryGetValue(viewId, out NetworkView? view) && !view.IsSceneView)
+            Host.Destroy(view.GameObject);
+    }
+
+    private void OnPlayerObjectsDestroyed(int actorNumber)
+    {
+        foreach (NetworkView view in _views.Values.Where(v => v.OwnerActorNumber == actorNumber && !v.IsSceneView).ToArray())
+            Host.Destroy(view.GameObject);
     }
 
     // A call or update for a view this client does not have is ignored.

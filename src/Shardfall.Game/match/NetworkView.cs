@@ -35,6 +35,9 @@ public sealed class NetworkView : Component
 
     public bool IsSceneView => OwnerActorNumber == 0;
 
+    /// <summary>The values the creator passed along when creating the object through the service.</summary>
+    public NetValue[] InstantiationData { get; set; } = [];
+
     /// <summary>Whether this client owns the view (for a scene view: is the master client).</summary>
     public bool IsMine
     {

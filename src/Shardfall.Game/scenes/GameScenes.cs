@@ -13,5 +13,8 @@ public static class GameScenes
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(GalleryScene.Name, GalleryScene.Build);
         scenes.Register(RangeScene.Name, RangeScene.Build);
+        scenes.Register(RoomBrowserScene.Name, RoomBrowserScene.Build);
+        scenes.Register(VazuzaScene.Name, VazuzaScene.Build);
+        Match.Matchmaking.Install();
     }
 }
