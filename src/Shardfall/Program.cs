@@ -39,9 +39,18 @@ public static class Program
         server.SetAction(parse => Serve(SettingsLoader.Load(parse.UnmatchedTokens), output, errors));
         root.Subcommands.Add(server);
 
-        var bot = new Command("bot", "Run a headless bot client that joins a match");
+        var bot = new Command("bot", "Run headless bot clients that start up, press Play, join a match and wander");
         bot.TreatUnmatchedTokensAsErrors = false;
-        bot.SetAction(_ => NotBuiltYet("bot", errors));
+        var count = new Option<int>("--count") { Description = "How many bots", DefaultValueFactory = _ => 1 };
+        var seconds = new Option<double>("--seconds") { Description = "Stop after this many seconds (default: Ctrl+C)" };
+        var isolation = new Option<string?>("--isolation") { Description = "context (one load context per bot) or process (one process per bot)" };
+        var botName = new Option<string?>("--name") { Hidden = true };
+        bot.Options.Add(count);
+        bot.Options.Add(seconds);
+        bot.Options.Add(isolation);
+        bot.Options.Add(botName);
+        bot.SetAction(parse => Bots.BotCommand.Run(parse.GetValue(count), parse.GetValue(seconds), parse.GetValue(isolation),
+            parse.GetValue(botName), parse.UnmatchedTokens, output, errors));
         root.Subcommands.Add(bot);
         return root;
     }
@@ -74,6 +83,7 @@ public static class Program
         using var stopServers = new DisposeOnExit(servers);
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
+        using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
         var first = play.Scene ?? settings.StartScene;

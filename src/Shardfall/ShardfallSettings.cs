@@ -12,6 +12,8 @@ public sealed class ShardfallSettings
 
     public WindowOptions Window { get; init; } = new();
 
+    public BotSettings Bots { get; init; } = new();
+
     /// <summary>Folder for the save, preferences and notifications; empty = the user's data folder.</summary>
     public string DataPath { get; init; } = string.Empty;
 
@@ -73,4 +75,22 @@ public sealed class WindowOptions
     public int FrameRateCap { get; init; } = 60;
 
     public bool Fullscreen { get; init; }
+}
+
+public sealed class BotSettings
+{
+    /// <summary>
+    /// Fill a room this game creates up to 16 with bots; empty = on when the room service is embedded, off when it is
+    /// elsewhere (then rooms wait for people).
+    /// </summary>
+    public bool? Fill { get; init; }
+
+    /// <summary>How each bot gets its own copy of the game's static state: "context" (one load context per bot in one
+    /// process, the measured cheaper one) or "process" (one process per bot).</summary>
+    public string Isolation { get; init; } = "context";
+
+    /// <summary>Frames per second a bot runs at.</summary>
+    public int FrameRate { get; init; } = 30;
+
+    public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
 }

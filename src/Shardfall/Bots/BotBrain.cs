@@ -1,0 +1,101 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Input;
+using Shardfall.Game.Core;
+using Shardfall.Game.Match;
+using Shardfall.Game.Menus;
+
+namespace Shardfall.Bots;
+
+/// <summary>
+/// A bot's hands on its client: names the profile, presses Play in the main menu, and in the match walks about
+/// through the same input a person uses (a scripted source in place of the keyboard and mouse).
+/// </summary>
+public sealed class BotBrain : Component
+{
+    private const float PlayRetrySeconds = 2f;
+    private const float TurnDegreesPerUnit = 2f * DefaultBindings.MouseSensitivity;
+    private readonly Random _random = new();
+    private string _lastScene = string.Empty;
+    private double _nextPressAt;
+    private double _nextTurnAt;
+    private float _turnPerSecond;
+    private bool _named;
+    private bool _toldRoom;
+
+    public ScriptedInput Script { get; set; } = new();
+
+    public string BotName { get; set; } = "Bot";
+
+    /// <summary>Told each scene the bot enters ("scene NAME") and the room it plays in.</summary>
+    public Action<string>? Report { get; set; }
+
+    protected override void OnStart() => GameObject.DontDestroyOnLoad();
+
+    protected override void OnUpdate()
+    {
+        string scene = Host.Scenes.ActiveSceneName;
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            _toldRoom = false;
+            Script.ReleaseAll();
+            Report?.Invoke(BotClient.ScenePrefix + scene);
+        }
+        switch (scene)
+        {
+            case MainMenuController.SceneName:
+                InMenu();
+                break;
+            case RoomController.MapName:
+                Wander();
+                break;
+        }
+    }
+
+    private void InMenu()
+    {
+        if (InventoryController.m_PlayerData is not { } profile)
+            return;
+        if (!_named)
+        {
+            _named = true;
+            profile.m_PlayerName = BotName;
+            profile.m_HasPlayedTutorial = true;
+            InventoryController.Save();
+        }
+        if (Time.RealTime < _nextPressAt)
+            return;
+        _nextPressAt = Time.RealTime + PlayRetrySeconds;
+        GameObject.FindFirstOfType<MainMenuController>()?.PlayDOZO();
+    }
+
+    private void Wander()
+    {
+        AvatarPresence? me = GameObject.FindAllOfType<AvatarPresence>().FirstOrDefault(a => a.IsLocal);
+        if (me is null)
+            return;
+        if (!_toldRoom && Rooms.Client.RoomNetwork.CurrentRoom is { } room)
+        {
+            _toldRoom = true;
+            Report?.Invoke($"in room {room.Name} with {room.PlayerCount} players");
+        }
+        double now = Time.RealTime;
+        Vector3 at = me.Transform.Position;
+        if (now >= _nextTurnAt)
+        {
+            _nextTurnAt = now + 1.5 + (_random.NextDouble() * 3);
+            _turnPerSecond = (float)((_random.NextDouble() * 140) - 70);
+            if (new Vector2(at.X, at.Z).Length() > 90f)
+            {
+                // Head back towards the middle.
+                _turnPerSecond = 150f;
+            }
+            if (_random.Next(4) == 0)
+                Script.Tap(Key.Space);
+        }
+        Script.Hold(Key.W);
+        float degrees = _turnPerSecond * Time.DeltaTime;
+        Script.MoveMouse(new Vector2(degrees / TurnDegreesPerUnit, 0));
+    }
+}
