@@ -130,6 +130,15 @@ public sealed class MultiplayerConnector : Component
         }
     }
 
+    /// <summary>Leaves the match: removes this client's network objects, then leaves the room.</summary>
+    public void LeaveRoom()
+    {
+        if (!Client.InRoom)
+            return;
+        Client.DestroyPlayerObjects();
+        Client.LeaveRoom();
+    }
+
     /// <summary>Pauses the incoming queue: calls wait until a match scene resumes it.</summary>
     public void StopMessageQueue() => Client.IsMessageQueueRunning = false;
 
@@ -159,10 +168,9 @@ public sealed class MultiplayerConnector : Component
         if (!paused)
             return;
         string scene = Host.Scenes.ActiveSceneName;
-        if (IsMenuScene(scene) || scene == RoomBrowserScene || !Client.InRoom)
+        if (IsMenuScene(scene) || scene == RoomBrowserScene)
             return;
-        Client.DestroyPlayerObjects();
-        Client.LeaveRoom();
+        LeaveRoom();
     }
 
     private RoomClient Attach()
@@ -268,6 +276,8 @@ public sealed class MultiplayerConnector : Component
     private void OnCreateRoomFailed(OperationError error)
     {
         Log.Debug($"OnCreateRoomFailed: {error.Message}");
+        // Still connected, the menu's next Play would find nothing to do; it starts from a fresh connection.
+        Client.Disconnect();
         Host.Scenes.Load(MainMenuController.SceneName);
     }
 

@@ -27,6 +27,8 @@ public struct StateStreamReader(NetValue[] values)
 
     public bool TryReadFloat(out float value) => TryRead(ValueKind.Float, out value, static v => v.AsFloat());
 
+    public bool TryReadDouble(out double value) => TryRead(ValueKind.Double, out value, static v => v.AsDouble());
+
     public bool TryReadVector3(out System.Numerics.Vector3 value) =>
         TryRead(ValueKind.Vector3, out value, static v => v.AsVector3());
 

@@ -5,9 +5,10 @@ using Shardfall.Rooms.Protocol;
 namespace Shardfall.Game.Match;
 
 /// <summary>
-/// Position and yaw of a network object in its state stream. The owner writes its transform; the others show it
-/// about <see cref="DelaySeconds"/> behind, interpolated between the two updates around that moment, so motion stays
-/// smooth despite the update rate and jitter.
+/// Position and yaw of a network object in its state stream, stamped with the shared clock when written. The
+/// others show it about <see cref="DelaySeconds"/> behind on the same clock, interpolated between the two updates
+/// around that moment: motion follows the owner's own timing, whatever the update rate and however late each update
+/// arrives within the delay.
 /// </summary>
 public sealed class TransformStream : Component, INetworkStreamed
 {
@@ -15,22 +16,32 @@ public sealed class TransformStream : Component, INetworkStreamed
 
     public double DelaySeconds { get; set; } = 0.1;
 
+    /// <summary>Updates received so far.</summary>
+    public int Received { get; private set; }
+
+    private double Clock => Host.GetSystem<NetworkSystem>()?.Client.ServerTime ?? Time.RealTime;
+
     public void WriteState(List<NetValue> values)
     {
         values.Add(Transform.Position);
         values.Add(YawOf(Transform.Rotation));
+        values.Add(Clock);
     }
 
     public void ReadState(ref StateStreamReader reader, int senderActorNumber)
     {
-        if (!reader.TryReadVector3(out Vector3 position) || !reader.TryReadFloat(out float yaw))
+        if (!reader.TryReadVector3(out Vector3 position) || !reader.TryReadFloat(out float yaw)
+            || !reader.TryReadDouble(out double sentAt))
+        {
             return;
-        _buffer.Add(Time.RealTime, position, yaw);
+        }
+        Received++;
+        _buffer.Add(sentAt, position, yaw);
     }
 
     protected override void OnUpdate()
     {
-        if (_buffer.TrySample(Time.RealTime - DelaySeconds, out Vector3 position, out float yaw))
+        if (_buffer.TrySample(Clock - DelaySeconds, out Vector3 position, out float yaw))
         {
             Transform.Position = position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);

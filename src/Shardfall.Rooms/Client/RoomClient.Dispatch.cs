@@ -324,6 +324,8 @@ public sealed partial class RoomClient
         switch (op)
         {
             case ClientOp.CreateRoom:
+            // A join-or-create that found no room and could not make one failed at creating it.
+            case ClientOp.JoinOrCreateRoom when code is ErrorCode.MaxRoomsReached or ErrorCode.PropertiesTooLarge:
                 CreateRoomFailed?.Invoke(error);
                 break;
             case ClientOp.JoinRoom or ClientOp.JoinOrCreateRoom:

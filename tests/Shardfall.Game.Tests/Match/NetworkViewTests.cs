@@ -48,22 +48,43 @@ public class NetworkViewTests
         Assert.Equal(info.ViewId, b.Avatar.GetComponent<NetworkView>()!.ViewId);
         Assert.False(b.Avatar.GetComponent<NetworkView>()!.IsMine);
 
-        // a walks along +X; b's copy follows, never jumping by more than a step's worth.
+        // a walks along +X at a steady speed in real time; b's copy follows a's path about 100 ms behind on the
+        // shared clock. Every frame of b is checked: its copy moves no further than a did in that time (plus a
+        // little for the clocks' estimates), so it never jumps, and it stays near where a was 100 ms before.
+        const float Speed = 4f;
+        const float Distance = 9f;
+        TransformStream copy = b.Avatar.GetComponent<TransformStream>()!;
+        Pump(() => a.Client.HasClockEstimate && b.Client.HasClockEstimate, a, b);
+        double startedAt = a.Client.ServerTime;
         float? lastX = null;
-        float biggestJump = 0;
-        for (int i = 0; i < 90; i++)
+        double lastAt = 0;
+        float worstExcess = 0;
+        float worstLag = 0;
+        int checkedFrames = 0;
+        Pump(() =>
         {
-            a.Avatar.Transform.Position = new Vector3(i * 0.1f, 0, 0);
-            Step(a, b);
-            Thread.Sleep(13);
+            float walked = (float)Math.Min(Distance, (a.Client.ServerTime - startedAt) * Speed);
+            a.Avatar.Transform.Position = new Vector3(walked, 0, 0);
+            double now = b.Client.ServerTime;
             float x = b.Avatar.Transform.Position.X;
-            if (lastX is float previous)
-                biggestJump = Math.Max(biggestJump, Math.Abs(x - previous));
-            if (x > 0)
+            if (copy.Received > 0 && lastX is float previous)
+            {
+                float allowed = (float)((now - lastAt) * Speed) + 0.05f;
+                worstExcess = Math.Max(worstExcess, Math.Abs(x - previous) - allowed);
+                float expected = (float)Math.Clamp((now - 0.1 - startedAt) * Speed, 0, Distance);
+                worstLag = Math.Max(worstLag, Math.Abs(x - expected));
+                checkedFrames++;
+            }
+            if (copy.Received > 0)
+            {
                 lastX = x;
-        }
-        Pump(() => b.Avatar.Transform.Position.X > 8.8f, a, b);
-        Assert.True(biggestJump < 0.25f, $"remote copy jumped {biggestJump}");
+                lastAt = now;
+            }
+            return x >= Distance - 0.001f;
+        }, a, b);
+        Assert.True(checkedFrames > 30, $"only {checkedFrames} frames checked");
+        Assert.True(worstExcess <= 0, $"remote copy jumped {worstExcess} further than the walker moved");
+        Assert.True(worstLag < 0.5f, $"remote copy strayed {worstLag} from the walker's path 100 ms before");
     }
 
     private static void Step(params Side[] sides)
