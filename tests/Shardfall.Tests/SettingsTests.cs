@@ -39,7 +39,8 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "bot" }, 2)]
+    [InlineData(new[] { "bot", "--count", "0" }, 1)]
+    [InlineData(new[] { "bot", "--isolation", "sideways" }, 1)]
     [InlineData(new[] { "--scene", "NoSuchScene", "--frames", "1", "--DataPath=" + "@TMP" }, 1)]
     [InlineData(new[] { "--frames", "0" }, 1)]
     public void The_command_line_reports_what_it_cannot_do_with_an_exit_code(string[] args, int expected)

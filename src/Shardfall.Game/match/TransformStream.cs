@@ -14,6 +14,12 @@ public sealed class TransformStream : Component, INetworkStreamed
 {
     private readonly SnapshotBuffer _buffer = new();
 
+    /// <summary>Behind the shared clock's moment by more than this, the playback starts over from it.</summary>
+    public const double MaxDriftSeconds = 0.5;
+
+    private double _playback;
+    private bool _playing;
+
     public double DelaySeconds { get; set; } = 0.1;
 
     /// <summary>Updates received so far.</summary>
@@ -41,7 +47,24 @@ public sealed class TransformStream : Component, INetworkStreamed
 
     protected override void OnUpdate()
     {
-        if (_buffer.TrySample(Clock - DelaySeconds, out Vector3 position, out float yaw))
+        if (_buffer.Count == 0)
+            return;
+        // The playback clock runs with real time and eases towards the shared clock's moment (at most a tenth faster
+        // or slower), so a corrected clock estimate never jerks the copy; it never runs past the newest update, so a
+        // late one continues the motion instead of jumping ahead. Far off, it starts over.
+        double target = Clock - DelaySeconds;
+        double dt = Time.UnscaledDeltaTime;
+        if (!_playing || Math.Abs(target - _playback) > MaxDriftSeconds)
+        {
+            _playback = target;
+            _playing = true;
+        }
+        else
+        {
+            _playback += dt + Math.Clamp(target - _playback - dt, -0.1 * dt, 0.1 * dt);
+        }
+        _playback = Math.Min(_playback, _buffer.NewestTime);
+        if (_buffer.TrySample(_playback, out Vector3 position, out float yaw))
         {
             Transform.Position = position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
@@ -62,6 +85,9 @@ public sealed class SnapshotBuffer
     private readonly List<(double Time, Vector3 Position, float Yaw)> _samples = [];
 
     public int Count => _samples.Count;
+
+    /// <summary>Time of the newest sample; negative infinity while empty.</summary>
+    public double NewestTime => _samples.Count > 0 ? _samples[^1].Time : double.NegativeInfinity;
 
     public void Add(double time, Vector3 position, float yaw)
     {

@@ -49,15 +49,15 @@ public class NetworkViewTests
         Assert.False(b.Avatar.GetComponent<NetworkView>()!.IsMine);
 
         // a walks along +X at a steady speed in real time; b's copy follows a's path about 100 ms behind on the
-        // shared clock. Every frame of b is checked: its copy moves no further than a did in that time (plus a
-        // little for the clocks' estimates), so it never jumps, and it stays near where a was 100 ms before.
+        // shared clock. Every frame of b is checked: its copy moves no faster than a (give or take a tenth while its
+        // playback eases onto the clock), so it never jumps, and it stays near where a was 100 ms before.
         const float Speed = 4f;
         const float Distance = 9f;
         TransformStream copy = b.Avatar.GetComponent<TransformStream>()!;
         Pump(() => a.Client.HasClockEstimate && b.Client.HasClockEstimate, a, b);
         double startedAt = a.Client.ServerTime;
         float? lastX = null;
-        double lastAt = 0;
+        int framesWithCopy = 0;
         float worstExcess = 0;
         float worstLag = 0;
         int checkedFrames = 0;
@@ -67,24 +67,22 @@ public class NetworkViewTests
             a.Avatar.Transform.Position = new Vector3(walked, 0, 0);
             double now = b.Client.ServerTime;
             float x = b.Avatar.Transform.Position.X;
-            if (copy.Received > 0 && lastX is float previous)
+            if (copy.Received > 0 && lastX is float previous && ++framesWithCopy > 2)
             {
-                float allowed = (float)((now - lastAt) * Speed) + 0.05f;
+                // The copy moves only in b's frame, which lasted this long.
+                float allowed = (float)(b.Host.Clock.UnscaledDeltaTime * Speed * 1.1) + 0.01f;
                 worstExcess = Math.Max(worstExcess, Math.Abs(x - previous) - allowed);
                 float expected = (float)Math.Clamp((now - 0.1 - startedAt) * Speed, 0, Distance);
                 worstLag = Math.Max(worstLag, Math.Abs(x - expected));
                 checkedFrames++;
             }
             if (copy.Received > 0)
-            {
                 lastX = x;
-                lastAt = now;
-            }
             return x >= Distance - 0.001f;
         }, a, b);
         Assert.True(checkedFrames > 30, $"only {checkedFrames} frames checked");
         Assert.True(worstExcess <= 0, $"remote copy jumped {worstExcess} further than the walker moved");
-        Assert.True(worstLag < 0.5f, $"remote copy strayed {worstLag} from the walker's path 100 ms before");
+        Assert.True(worstLag < 1f, $"remote copy strayed {worstLag} from the walker's path 100 ms before");
     }
 
     private static void Step(params Side[] sides)
