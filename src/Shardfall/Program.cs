@@ -86,6 +86,7 @@ public static class Program
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
+        Bots.BotBrain.AttachAutoplay(host, settings);
         var first = play.Scene ?? settings.StartScene;
         if (!host.Scenes.Contains(first))
         {

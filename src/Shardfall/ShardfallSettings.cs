@@ -89,6 +89,9 @@ public sealed class BotSettings
     /// process, the measured cheaper one) or "process" (one process per bot).</summary>
     public string Isolation { get; init; } = "context";
 
+    /// <summary>The player's own client presses Play by itself and faces the other players (screenshots, demos).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Frames per second a bot runs at.</summary>
     public int FrameRate { get; init; } = 30;
 

@@ -47,6 +47,7 @@ public sealed class AvatarPresence : Component, IImmediateGui
             GameObject.AddComponent<FirstPersonMotor>();
             return;
         }
+        Log.Debug($"Avatar of {Nickname} (view {_view?.ViewId}) shown");
         if (!Host.Options.Headless)
         {
             // The figure stands on the capsule's bottom.

@@ -30,7 +30,7 @@ public sealed class FirstPersonMotor : Component
     public float Yaw { get; set; }
 
     /// <summary>Camera tilt in degrees; positive looks down.</summary>
-    public float Pitch { get; private set; }
+    public float Pitch { get; set; }
 
     public Camera? Camera { get; private set; }
 

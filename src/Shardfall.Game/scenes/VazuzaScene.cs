@@ -109,7 +109,7 @@ public static class VazuzaScene
         {
             float x = (float)((random.NextDouble() * 220) - 110);
             float z = (float)((random.NextDouble() * 220) - 110);
-            if ((x * x) + (z * z) < 100)
+            if ((x * x) + (z * z) < 900)
                 continue;
             float y = ground.SampleHeight(new Vector3(x, 0, z));
             if (i % 3 == 0)

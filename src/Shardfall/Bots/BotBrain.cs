@@ -22,10 +22,35 @@ public sealed class BotBrain : Component
     private float _turnPerSecond;
     private bool _named;
     private bool _toldRoom;
+    private bool _walking;
+
+    /// <summary>How far from the middle of the map a bot strays before it turns back.</summary>
+    public const float WanderRadius = 25f;
 
     public ScriptedInput Script { get; set; } = new();
 
-    public string BotName { get; set; } = "Bot";
+    /// <summary>The profile name the bot takes; null keeps the profile's own (the player's autoplay).</summary>
+    public string? BotName { get; set; } = "Bot";
+
+    /// <summary>Instead of wandering, stand and face the other players (the player's autoplay, for screenshots).</summary>
+    public bool Spectate { get; set; }
+
+    /// <summary>With the Bots:Autoplay setting, the player's own client presses Play itself and watches the others.</summary>
+    public static void AttachAutoplay(EngineHost host, ShardfallSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.Bots.Autoplay)
+        {
+            return;
+        }
+
+        var brain = new GameObject(host, "Autoplay");
+        brain.DontDestroyOnLoad();
+        BotBrain b = brain.AddComponent<BotBrain>();
+        b.BotName = null;
+        b.Spectate = true;
+    }
 
     /// <summary>Told each scene the bot enters ("scene NAME") and the room it plays in.</summary>
     public Action<string>? Report { get; set; }
@@ -57,7 +82,7 @@ public sealed class BotBrain : Component
     {
         if (InventoryController.m_PlayerData is not { } profile)
             return;
-        if (!_named)
+        if (!_named && BotName is not null)
         {
             _named = true;
             profile.m_PlayerName = BotName;
@@ -75,6 +100,11 @@ public sealed class BotBrain : Component
         AvatarPresence? me = GameObject.FindAllOfType<AvatarPresence>().FirstOrDefault(a => a.IsLocal);
         if (me is null)
             return;
+        if (Spectate)
+        {
+            Watch(me);
+            return;
+        }
         if (!_toldRoom && Rooms.Client.RoomNetwork.CurrentRoom is { } room)
         {
             _toldRoom = true;
@@ -86,16 +116,42 @@ public sealed class BotBrain : Component
         {
             _nextTurnAt = now + 1.5 + (_random.NextDouble() * 3);
             _turnPerSecond = (float)((_random.NextDouble() * 140) - 70);
-            if (new Vector2(at.X, at.Z).Length() > 90f)
+            _walking = _random.Next(3) != 0;
+            if (new Vector2(at.X, at.Z).Length() > WanderRadius)
             {
                 // Head back towards the middle.
                 _turnPerSecond = 150f;
+                _walking = true;
             }
             if (_random.Next(4) == 0)
                 Script.Tap(Key.Space);
         }
-        Script.Hold(Key.W);
+        if (_walking)
+        {
+            Script.Hold(Key.W);
+        }
+        else
+        {
+            Script.Release(Key.W);
+        }
+
         float degrees = _turnPerSecond * Time.DeltaTime;
         Script.MoveMouse(new Vector2(degrees / TurnDegreesPerUnit, 0));
+    }
+
+    private void Watch(AvatarPresence me)
+    {
+        List<AvatarPresence> others = [.. GameObject.FindAllOfType<AvatarPresence>().Where(a => !a.IsLocal && a.IsStarted)];
+        FirstPersonMotor? motor = me.GetComponent<FirstPersonMotor>();
+        if (others.Count == 0 || motor is null)
+        {
+            return;
+        }
+
+        Vector3 centre = others.Aggregate(Vector3.Zero, (sum, a) => sum + a.Transform.Position) / others.Count;
+
+        Vector3 to = centre - me.Transform.Position;
+        motor.Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        motor.Pitch = Math.Clamp(-MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI, -30f, 30f);
     }
 }

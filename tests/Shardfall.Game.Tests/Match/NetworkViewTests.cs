@@ -56,6 +56,11 @@ public class NetworkViewTests
         TransformStream copy = b.Avatar.GetComponent<TransformStream>()!;
         Pump(() => a.Client.HasClockEstimate && b.Client.HasClockEstimate, a, b);
         double startedAt = a.Client.ServerTime;
+        // a's walker runs just before a's connection writes its state, so each update's position and clock stamp
+        // belong to the same moment.
+        GameObject walker = a.Avatar;
+        a.Host.AddSystem(new BeforeNetwork(() =>
+            walker.Transform.Position = new Vector3((float)Math.Min(Distance, (a.Client.ServerTime - startedAt) * Speed), 0, 0)));
         float? lastX = null;
         int framesWithCopy = 0;
         float worstExcess = 0;
@@ -63,8 +68,6 @@ public class NetworkViewTests
         int checkedFrames = 0;
         Pump(() =>
         {
-            float walked = (float)Math.Min(Distance, (a.Client.ServerTime - startedAt) * Speed);
-            a.Avatar.Transform.Position = new Vector3(walked, 0, 0);
             double now = b.Client.ServerTime;
             float x = b.Avatar.Transform.Position.X;
             if (copy.Received > 0 && lastX is float previous && ++framesWithCopy > 2)
@@ -105,6 +108,14 @@ public class NetworkViewTests
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out");
             Step(sides);
         }
+    }
+
+    /// <summary>Runs an action at the start of every frame, before the network system sends.</summary>
+    private sealed class BeforeNetwork(Action act) : EngineSystem
+    {
+        public override int Order => -2000;
+
+        protected override void OnFrameStart() => act();
     }
 
     /// <summary>One game client: an engine host, its connection and the avatars it shows.</summary>
