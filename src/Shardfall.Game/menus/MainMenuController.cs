@@ -29,13 +29,19 @@ public sealed class MainMenuController : Component
 
     public SettingsPanel? m_SettingsPanel;
 
+    /// <summary>Template of the sound manager, made on the first menu of the process.</summary>
+    public Template? m_SoundManager;
+
     public GameObject? m_LoadingPanel;
 
     /// <summary>Shows the version text; the first grandchild of the controller's object in the original layout.</summary>
     public Text? m_VersionText;
 
+    /// <summary>The flag shown when the stored one is out of range.</summary>
+    public const int DefaultFlagIndex = 218;
+
     /// <summary>Plays the button click and returns its length in seconds.</summary>
-    public Func<float> Click { get; set; } = static () => 0f;
+    public static float Click() => SoundManager.Instance?.PlayButtonClick() ?? 0f;
 
     /// <summary>Asks the realtime connector to connect; false when it is missing or busy.</summary>
     public static Func<bool> TryConnect { get; set; } = static () => false;
@@ -53,9 +59,16 @@ public sealed class MainMenuController : Component
             }
         }
 
+        if (GameObject.Find(SoundManager.ObjectName) is null && m_SoundManager is not null)
+        {
+            m_SoundManager.Instantiate();
+        }
+
+        SoundManager.Instance?.PlayMenuMusic();
         if (m_SettingsPanel is not null)
         {
             m_SettingsPanel.Click = Click;
+            m_SettingsPanel.SetMusicPlaying = PlayMusic;
             m_SettingsPanel.Init();
         }
 
@@ -68,6 +81,12 @@ public sealed class MainMenuController : Component
         if (profile is { m_HasPlayedTutorial: false })
         {
             m_TutorialPanel?.SetActive(true);
+        }
+
+        var flags = Progression.ItemContainer.m_Instance?.GetFlag();
+        if (profile is not null && flags is not null && profile.m_CurrentFlagID >= flags.Length)
+        {
+            profile.m_CurrentFlagID = DefaultFlagIndex;
         }
 
         Helper.m_LastMapName = SceneName;
@@ -155,4 +174,25 @@ public sealed class MainMenuController : Component
     public void ExitGame() => Helper.QuitNative();
 
     public void PlayButtonClick() => Click();
+
+    private void PlayMusic(bool on)
+    {
+        if (SoundManager.Instance is not { } sounds)
+        {
+            return;
+        }
+
+        if (!on)
+        {
+            sounds.StopSoundPlayBack();
+        }
+        else if (Host.Scenes.ActiveSceneName == SceneName)
+        {
+            sounds.PlayMenuMusic();
+        }
+        else
+        {
+            sounds.PlayInGameMusic();
+        }
+    }
 }

@@ -24,6 +24,7 @@ public static class MainMenuScene
         var controllerObject = new GameObject("MainMenuController");
         controllerObject.SetActive(false);
         var menu = controllerObject.AddComponent<MainMenuController>();
+        menu.m_SoundManager = SoundManager.CreateTemplate();
         Transform root = canvas.Transform;
 
         BuildProfileBar(root, menu);
@@ -205,7 +206,8 @@ public static class MainMenuScene
             shadeObject.SetActive(false);
             onYes?.Invoke();
         }, MenuStyle.AccentDark, 22);
-        first.Rect().Place(new Vector2(no is null ? 0.5f : 0.3f, 1f), new Vector2(0, -24), new Vector2(220, 56));
+        var firstAnchor = new Vector2(no is null ? 0.5f : 0.3f, 1f);
+        first.Rect().Set(firstAnchor, firstAnchor, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 56));
         if (no is not null)
         {
             Button second = MenuStyle.Button(panel.Transform, "NoButton", no, () =>
@@ -213,7 +215,8 @@ public static class MainMenuScene
                 shadeObject.SetActive(false);
                 onNo?.Invoke();
             }, MenuStyle.Secondary, 22);
-            second.Rect().Place(new Vector2(0.7f, 1f), new Vector2(0, -24), new Vector2(220, 56));
+            var secondAnchor = new Vector2(0.7f, 1f);
+            second.Rect().Set(secondAnchor, secondAnchor, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 56));
         }
 
         shadeObject.SetActive(false);
