@@ -67,6 +67,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Default_start_passes_through_connection_to_the_main_menu_in_the_window()
+    {
+        string shot = Path.Combine(_folder, "menu.png");
+        (int code, string output) = RunGame(underXvfb: true, "--screenshot", shot, "--frames", "150");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        int connection = output.IndexOf("Scene 'Connection' loaded", StringComparison.Ordinal);
+        int menu = output.IndexOf("Scene 'MainMenu' loaded", StringComparison.Ordinal);
+        Assert.True(connection >= 0 && menu > connection, output);
+
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            // The orange title across the top centre and the orange Play button near the bottom.
+            Color title = Average(image, 480, 60, 320, 40);
+            Assert.True(title.R > 40 && title.R > title.B * 2, $"no title at the top: {title}");
+            Color play = Average(image, 470, 560, 340, 30);
+            Assert.True(play.R > 60 && play.R > play.B * 2, $"no Play button: {play}");
+            // The first-visit tutorial prompt sits in the middle, framed in light blue.
+            Color frame = Average(image, 342, 300, 2, 100);
+            Assert.True(frame.B > 150 && frame.B > frame.R, $"no framed prompt: {frame}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void No_display_gives_a_clear_message_and_exit_code_2()
     {
         (int code, string output) = RunGame(underXvfb: false, "--scene", "Demo", "--frames", "5");
