@@ -1,5 +1,6 @@
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Startup;
@@ -28,6 +29,12 @@ public sealed class MainMenuController : Component
     public GameObject? m_PlayerName;
 
     public SettingsPanel? m_SettingsPanel;
+
+    /// <summary>The 3D flag; its first material shows the chosen flag.</summary>
+    public MeshRenderer? m_3DFlagRenderer;
+
+    /// <summary>The weapon display; one weapon model chosen at random is shown on it.</summary>
+    public Transform? m_CurrentWeapons;
 
     /// <summary>Template of the sound manager, made on the first menu of the process.</summary>
     public Template? m_SoundManager;
@@ -84,9 +91,22 @@ public sealed class MainMenuController : Component
         }
 
         var flags = Progression.ItemContainer.m_Instance?.GetFlag();
-        if (profile is not null && flags is not null && profile.m_CurrentFlagID >= flags.Length)
+        if (profile is not null && flags is { Length: > 0 })
         {
-            profile.m_CurrentFlagID = DefaultFlagIndex;
+            if (profile.m_CurrentFlagID >= flags.Length)
+            {
+                profile.m_CurrentFlagID = DefaultFlagIndex;
+            }
+
+            if (m_3DFlagRenderer?.Material is { } flagMaterial)
+            {
+                flagMaterial.SetTexture(Engine.Rendering.Material.MainTexName, Progression.ItemContainer.m_Instance!.SafeFlag(profile.m_CurrentFlagID));
+            }
+        }
+
+        if (m_CurrentWeapons is not null && InventoryController.m_Weapons is { Count: > 0 } weapons)
+        {
+            Scenes.MainMenuStage.ShowWeapon(m_CurrentWeapons, Random.Shared.Next(weapons.Count));
         }
 
         Helper.m_LastMapName = SceneName;

@@ -18,13 +18,16 @@ public static class MainMenuScene
 
     public static void Build()
     {
-        Canvas canvas = MenuStyle.CanvasWithBackdrop("MainMenuCanvas");
+        MeshRenderer flag = MainMenuStage.Build(out Transform weaponSlot);
+        Canvas canvas = Widgets.Canvas("MainMenuCanvas");
         MenuStyle.Title(canvas.Transform, top: 36, size: 64);
 
         var controllerObject = new GameObject("MainMenuController");
         controllerObject.SetActive(false);
         var menu = controllerObject.AddComponent<MainMenuController>();
         menu.m_SoundManager = SoundManager.CreateTemplate();
+        menu.m_3DFlagRenderer = flag;
+        menu.m_CurrentWeapons = weaponSlot;
         Transform root = canvas.Transform;
 
         BuildProfileBar(root, menu);
