@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Shardfall.Engine.Physics;
@@ -86,5 +87,40 @@ public sealed partial class PhysicsWorld
             lines.Add(new DebugLine(pB, pC, Color));
             lines.Add(new DebugLine(pC, pA, Color));
         }
+    }
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Colour of contact points and their normals in the debug view.</summary>
+    public const uint ContactColor = 0xFF3030FF;
+
+    /// <summary>
+    /// Adds a small cross and the normal of every active contact point between bodies to <paramref name="lines"/>.
+    /// </summary>
+    public void CollectContactLines(List<DebugLine> lines)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        foreach (ref ContactData data in _world.RawData.ActiveContacts)
+        {
+            Vector3 body1 = (Vector3)data.Body1.Data.Position;
+            AddContact(lines, data.UsageMask, ContactData.MaskContact0, body1, in data.Contact0);
+            AddContact(lines, data.UsageMask, ContactData.MaskContact1, body1, in data.Contact1);
+            AddContact(lines, data.UsageMask, ContactData.MaskContact2, body1, in data.Contact2);
+            AddContact(lines, data.UsageMask, ContactData.MaskContact3, body1, in data.Contact3);
+        }
+    }
+
+    private static void AddContact(List<DebugLine> lines, uint usage, uint mask, Vector3 body1, in ContactData.Contact contact)
+    {
+        if ((usage & mask) == 0)
+        {
+            return;
+        }
+        const float Arm = 0.08f;
+        Vector3 p = body1 + (Vector3)contact.RelativePosition1;
+        lines.Add(new DebugLine(p - new Vector3(Arm, 0, 0), p + new Vector3(Arm, 0, 0), ContactColor));
+        lines.Add(new DebugLine(p - new Vector3(0, 0, Arm), p + new Vector3(0, 0, Arm), ContactColor));
+        lines.Add(new DebugLine(p, p + ((Vector3)contact.Normal * 0.4f), ContactColor));
     }
 }
