@@ -12,6 +12,7 @@ namespace Shardfall.Engine.Physics;
 public sealed class PhysicsDebugView : EngineSystem
 {
     private readonly List<DebugLine> _lines = new(16384);
+    private readonly List<DebugLine> _contacts = new(1024);
 
     /// <summary>After the renderer (0), before the interface (1000).</summary>
     public override int Order => 500;
@@ -22,8 +23,11 @@ public sealed class PhysicsDebugView : EngineSystem
     /// <summary>How far ahead of the camera the drawn region is centred.</summary>
     public float FocusDistance { get; set; } = 12f;
 
-    /// <summary>Segments drawn in the last frame.</summary>
+    /// <summary>Segments drawn in the last frame, contact marks included.</summary>
     public int LastLineCount { get; private set; }
+
+    /// <summary>Contact points marked in the last frame.</summary>
+    public int LastContactCount { get; private set; }
 
     /// <summary>The view of <paramref name="host"/>, added on first use.</summary>
     public static PhysicsDebugView Of(EngineHost host)
@@ -43,26 +47,39 @@ public sealed class PhysicsDebugView : EngineSystem
     protected internal override void OnRender()
     {
         LastLineCount = 0;
+        LastContactCount = 0;
         if (!GraphicsDevice.IsReady || Host.GetSystem<PhysicsWorld>() is not { DebugDrawEnabled: true } world
             || MainCamera() is not { } camera)
         {
             return;
         }
         _lines.Clear();
+        _contacts.Clear();
         Vector3 focus = camera.Transform.Position + (camera.Transform.Forward * FocusDistance);
         world.CollectDebugLines(_lines, focus, Radius);
-        world.CollectContactLines(_lines);
-        if (!DebugLines.Begin(camera))
+        world.CollectContactLines(_contacts, focus, Radius);
+        // Outlines hide behind what is in front of them; contacts lie inside the bodies, so they show through.
+        if (!Draw(camera, _lines, overlay: false) || !Draw(camera, _contacts, overlay: true))
         {
             return;
         }
-        foreach (DebugLine line in _lines)
+        LastLineCount = _lines.Count + _contacts.Count;
+        LastContactCount = _contacts.Count / PhysicsWorld.ContactMarkSegments;
+    }
+
+    private static bool Draw(Camera camera, List<DebugLine> lines, bool overlay)
+    {
+        if (!DebugLines.Begin(camera, overlay))
+        {
+            return false;
+        }
+        foreach (DebugLine line in lines)
         {
             uint c = line.Color;
             DebugLines.Line(line.From, line.To, new Color32((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));
         }
         DebugLines.End();
-        LastLineCount = _lines.Count;
+        return true;
     }
 
     private Camera? MainCamera()

@@ -147,6 +147,18 @@ public static class PhysicsPlayground
             }
             Visual(host, box, "Mesh", cube, loose ? looseMaterial : fixedMaterial, new Vector3(size));
         }
+
+        // A loose stack in front of the start, to walk into or throw at.
+        var stackBase = new Vector3(3f, 0, 7f);
+        float ground = field.SampleHeight(stackBase);
+        for (int level = 0; level < 4; level++)
+        {
+            var box = new GameObject(host, "Stacked box");
+            box.Transform.Position = stackBase + new Vector3(0, ground + 0.5f + (level * 1.02f), 0);
+            box.AddComponent<BoxCollider>().Size = Vector3.One;
+            box.AddComponent<PhysicsBody>().Mass = 2f;
+            Visual(host, box, "Mesh", cube, looseMaterial, Vector3.One);
+        }
     }
 }
 
@@ -271,9 +283,11 @@ internal sealed class PlaygroundHud : Component, IImmediateGui
         PhysicsWorld world = PhysicsWorld.Of(Host);
         double step = world.LastStepTime.TotalMilliseconds;
         _stepMs = _stepMs == 0 ? step : _stepMs + ((step - _stepMs) * 0.1);
-        Line = $"Physics step {_stepMs:0.00} ms | {world.ColliderCount} colliders, {world.BodyCount} bodies | " +
-            $"debug {(world.DebugDrawEnabled ? "on" : "off")} (F3) | WASD walk, Space jump, click throws";
-        gui.Box(new Rect(8, 8, 780, 30), Color.Black.WithAlpha(0.55f));
-        gui.Label(new Rect(16, 12, 770, 24), Line, new GuiStyle(18, Color.White));
+        string debug = world.DebugDrawEnabled ? $"debug on (F3), {PhysicsDebugView.Of(Host).LastContactCount} contacts"
+            : "debug off (F3)";
+        Line = $"Physics step {_stepMs:0.00} ms | {world.ColliderCount} colliders, {world.BodyCount} bodies | {debug} | " +
+            "WASD walk, Space jump, click throws";
+        gui.Box(new Rect(8, 8, 900, 30), Color.Black.WithAlpha(0.55f));
+        gui.Label(new Rect(16, 12, 890, 24), Line, new GuiStyle(18, Color.White));
     }
 }

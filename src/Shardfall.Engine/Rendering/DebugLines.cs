@@ -21,9 +21,9 @@ public static class DebugLines
 
     /// <summary>
     /// Sets up <paramref name="camera"/>'s view on the window; false (and nothing to end) when there is no window
-    /// or the camera draws into a texture.
+    /// or the camera draws into a texture. With <paramref name="overlay"/> the lines show through the scene.
     /// </summary>
-    public static bool Begin(Camera camera)
+    public static bool Begin(Camera camera, bool overlay = false)
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (_open || !GraphicsDevice.IsReady || camera.TargetTexture is not null)
@@ -40,7 +40,14 @@ public static class DebugLines
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
+        if (overlay)
+        {
+            Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+        }
         _eye = camera.Transform.Position;
         _pending = 0;
         _open = true;
