@@ -8,9 +8,10 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-window-").FullName;
 
-    [Fact]
+    [SkippableFact]
     public void Demo_screenshot_shows_sky_terrain_figure_and_the_panel_with_the_minimap()
     {
+        SkipWithoutVirtualDisplay();
         string shot = Path.Combine(_folder, "demo.png");
         (int code, string output) = RunGame(underXvfb: true, "--scene", "Demo", "--screenshot", shot, "--frames", "40");
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -66,9 +67,10 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Default_start_passes_through_connection_to_the_main_menu_in_the_window()
     {
+        SkipWithoutVirtualDisplay();
         string shot = Path.Combine(_folder, "menu.png");
         (int code, string output) = RunGame(underXvfb: true, "--screenshot", shot, "--frames", "150");
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -105,6 +107,17 @@ public sealed class WindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>
+    /// Window tests need Xvfb; .ci/run installs it. On a machine with only the SDK they report as skipped,
+    /// saying why, rather than failing for a missing tool.
+    /// </summary>
+    internal static void SkipWithoutVirtualDisplay() =>
+        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb, or run .ci/run)");
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
     private (int Code, string Output) RunGame(bool underXvfb, params string[] args)
     {
