@@ -81,14 +81,14 @@ public sealed class WindowTests : IDisposable
         Image image = Raylib.LoadImage(shot);
         try
         {
-            // The orange title across the top centre and the orange Play button near the bottom.
+            // The orange title across the top centre and the orange Play button at the bottom.
             Color title = Average(image, 480, 60, 320, 40);
-            Assert.True(title.R > 40 && title.R > title.B * 2, $"no title at the top: {title}");
-            Color play = Average(image, 470, 560, 340, 30);
-            Assert.True(play.R > 60 && play.R > play.B * 2, $"no Play button: {play}");
-            // The first-visit tutorial prompt sits in the middle, framed in light blue.
-            Color frame = Average(image, 342, 300, 2, 100);
-            Assert.True(frame.B > 150 && frame.B > frame.R, $"no framed prompt: {frame}");
+            Assert.True(title.R > 90 && title.R > title.B * 2, $"no title at the top: {title}");
+            Color play = Average(image, 470, 610, 340, 60);
+            Assert.True(play.R > 150 && play.R > play.B * 2, $"no Play button: {play}");
+            // The 3D stage behind the menu: the blue plinth under the player's figure.
+            Color plinth = Average(image, 450, 500, 60, 20);
+            Assert.True(plinth.B > 120 && plinth.B > plinth.R + 40, $"no stage behind the menu: {plinth}");
         }
         finally
         {
