@@ -28,12 +28,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Adds the outlines of every collider within <paramref name="radius"/> of <paramref name="center"/> to
-    /// <paramref name="lines"/>: shapes as the library draws them, height fields as their grid.
+    /// <paramref name="lines"/>: boxes as their edges, spheres and capsules as rings and arcs, height fields as their
+    /// grid, other shapes (mesh triangles) as the library draws them.
     /// </summary>
     public void CollectDebugLines(List<DebugLine> lines, Vector3 center, float radius)
     {
         ArgumentNullException.ThrowIfNull(lines);
-        var drawer = new LineCollector(lines);
+        LineCollector? drawer = null;
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         _candidates.Clear();
         var sink = new CandidateSink(_candidates);
@@ -54,7 +55,7 @@ public sealed partial class PhysicsWorld
             var shape = (RigidBodyShape)proxy;
             if (!AddOutline(lines, shape, color))
             {
-                // Other shapes (mesh triangles) as the library draws them.
+                drawer ??= new LineCollector(lines);
                 drawer.Color = color;
                 shape.DebugDraw(drawer);
             }

@@ -167,8 +167,8 @@ internal sealed class PlaygroundWalker : Component
 {
     private const float ThrowSpeed = 13f;
 
-    private static Mesh? _grenadeMesh;
-    private static Material? _grenadeMaterial;
+    private Mesh? _grenadeMesh;
+    private Material? _grenadeMaterial;
     private float _verticalSpeed;
     private CharacterMover _mover = null!;
     private int _thrown;
