@@ -114,7 +114,9 @@ internal sealed class InterfaceShader
         return true;
     }
 
-    /// <summary>Draws what was batched with the values of <see cref="Begin"/> and returns to the default shader.</summary>
+    /// <summary>
+    /// Draws what was batched with the values of <see cref="Begin"/> and returns to the default shader.
+    /// </summary>
     public static void End() => Raylib.EndShaderMode();
 
     /// <summary>Frees the shader while its window is still open; a closed window took it along already.</summary>

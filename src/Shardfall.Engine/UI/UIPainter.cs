@@ -120,7 +120,8 @@ internal sealed class UIPainter
             h = -h;
         }
         var source = new Rectangle(uv.X * t.Width, y, uv.Width * t.Width, h);
-        bool shaded = raw.Material is Material m && _shader.Begin(InterfaceShaderValues.For(m, RawImageRect(uv, flipped)));
+        bool shaded = raw.Material is Material m
+            && _shader.Begin(InterfaceShaderValues.For(m, RawImageRect(uv, flipped)));
         try
         {
             Textured(t, source, rect, raw.RotationDegrees, raw.RectTransform.Pivot, color);
