@@ -57,6 +57,14 @@ public sealed class WindowTests : IDisposable
             Color left = Average(image, 20, 400, 200, 100);
             Assert.True(left.G > 100, $"left side should show terrain: {left}");
 
+            // The Click button's glint: along its top edge (above the label) a short run of near-white pixels
+            // crosses the blue, at the place the sweep has reached; the Disabled button beside it has none.
+            (int bright, int blue) = ShineRun(image, 880, 1056, 110, 114);
+            Assert.True(bright is >= 8 and <= 250 && blue > 350,
+                $"no glint band on the button: {bright} bright, {blue} blue");
+            (int plainBright, _) = ShineRun(image, 1070, 1246, 110, 114);
+            Assert.Equal(0, plainBright);
+
             // The panel's raw image shows the minimap camera's render texture: terrain seen from above.
             Color minimap = Average(image, 1165, 255, 75, 75);
             Assert.True(minimap.G > minimap.B + 20 && minimap.G > 90, $"minimap preview is not terrain: {minimap}");
@@ -168,6 +176,22 @@ public sealed class WindowTests : IDisposable
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
+    }
+
+    /// <summary>Counts near-white and button-blue pixels in a band of rows.</summary>
+    private static (int Bright, int Blue) ShineRun(Image image, int x0, int x1, int y0, int y1)
+    {
+        int bright = 0, blue = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Color c = Raylib.GetImageColor(image, x, y);
+                bright += c.R > 190 && c.G > 190 ? 1 : 0;
+                blue += c.B > 150 && c.R < 110 ? 1 : 0;
+            }
+        }
+        return (bright, blue);
     }
 
     private static Color Average(Image image, int x0, int y0, int w, int h)
