@@ -9,9 +9,10 @@ public sealed class PhysicsWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-physics-window-").FullName;
 
-    [Fact]
+    [SkippableFact]
     public void Playground_screenshot_shows_terrain_boxes_and_the_debug_lines_that_F3_hides()
     {
+        WindowTests.SkipWithoutVirtualDisplay();
         Shot on = Capture("on.png", debug: null);
         Shot off = Capture("off.png", debug: "0");
 
