@@ -62,6 +62,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     private static RoomServer StartRooms(RoomSettings settings, bool fallBackToFreePort)
     {
+        Shardfall.Rooms.TransportLog.Install(static line => Shardfall.Engine.Log.Debug(line));
         if (!IPAddress.TryParse(settings.BindAddress, out var address))
         {
             throw new ArgumentException($"Rooms:BindAddress '{settings.BindAddress}' is not an IP address.");

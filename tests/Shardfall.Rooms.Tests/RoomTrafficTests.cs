@@ -272,6 +272,15 @@ public class RoomTrafficTests
         master.RegisterSceneViews([1, 2]);
         master.Rpc(1, "TranslateSphere", RpcTarget.All, buffered: true, 5f, 6f, 7);
 
+        // A member who joins and is told the room's scene proves the server holds the master's load.
+        kit.PumpUntil(() =>
+        {
+            RoomClient witness = kit.InRoom("witness", "R");
+            bool known = witness.CurrentRoom?.Scene == "Vazuza";
+            witness.LeaveRoom();
+            return known;
+        }, "the server holds the master's scene");
+
         RoomClient joiner = kit.NewClient("joiner", configure: s => s.AutomaticallySyncScene = true);
         var rj = new Recorder(joiner);
         // The game loads the scene, announces its views and resumes the queue a frame later.

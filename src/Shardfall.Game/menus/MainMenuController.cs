@@ -1,5 +1,6 @@
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Startup;
@@ -16,6 +17,10 @@ public sealed class MainMenuController : Component
 {
     public const string SceneName = "MainMenu";
 
+    public const string ShopScene = "Shop";
+
+    public const string TutorialScene = "Tutorial";
+
     /// <summary>Child of <see cref="m_PlayerName"/> that carries the name text.</summary>
     public const int PlayerNameTextChild = 1;
 
@@ -29,13 +34,25 @@ public sealed class MainMenuController : Component
 
     public SettingsPanel? m_SettingsPanel;
 
+    /// <summary>The 3D flag; its first material shows the chosen flag.</summary>
+    public MeshRenderer? m_3DFlagRenderer;
+
+    /// <summary>The weapon display; one weapon model chosen at random is shown on it.</summary>
+    public Transform? m_CurrentWeapons;
+
+    /// <summary>Template of the sound manager, made on the first menu of the process.</summary>
+    public Template? m_SoundManager;
+
     public GameObject? m_LoadingPanel;
 
     /// <summary>Shows the version text; the first grandchild of the controller's object in the original layout.</summary>
     public Text? m_VersionText;
 
+    /// <summary>The flag shown when the stored one is out of range.</summary>
+    public const int DefaultFlagIndex = 218;
+
     /// <summary>Plays the button click and returns its length in seconds.</summary>
-    public Func<float> Click { get; set; } = static () => 0f;
+    public static float Click() => SoundManager.Instance?.PlayButtonClick() ?? 0f;
 
     /// <summary>Asks the realtime connector to connect; false when it is missing or busy.</summary>
     public static Func<bool> TryConnect { get; set; } = static () => false;
@@ -53,9 +70,16 @@ public sealed class MainMenuController : Component
             }
         }
 
+        if (GameObject.Find(SoundManager.ObjectName) is null && m_SoundManager is not null)
+        {
+            m_SoundManager.Instantiate();
+        }
+
+        SoundManager.Instance?.PlayMenuMusic();
         if (m_SettingsPanel is not null)
         {
             m_SettingsPanel.Click = Click;
+            m_SettingsPanel.SetMusicPlaying = PlayMusic;
             m_SettingsPanel.Init();
         }
 
@@ -65,9 +89,29 @@ public sealed class MainMenuController : Component
             m_VersionText.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (profile is { m_HasPlayedTutorial: false })
+        // The prompt only offers what exists: a build without the tutorial scene does not ask.
+        if (profile is { m_HasPlayedTutorial: false } && Host.Scenes.Contains(TutorialScene))
         {
             m_TutorialPanel?.SetActive(true);
+        }
+
+        var flags = Progression.ItemContainer.m_Instance?.GetFlag();
+        if (profile is not null && flags is { Length: > 0 })
+        {
+            if (profile.m_CurrentFlagID >= flags.Length)
+            {
+                profile.m_CurrentFlagID = DefaultFlagIndex;
+            }
+
+            if (m_3DFlagRenderer?.Material is { } flagMaterial)
+            {
+                flagMaterial.SetTexture(Engine.Rendering.Material.MainTexName, Progression.ItemContainer.m_Instance!.SafeFlag(profile.m_CurrentFlagID));
+            }
+        }
+
+        if (m_CurrentWeapons is not null && InventoryController.m_Weapons is { Count: > 0 } weapons)
+        {
+            Scenes.MainMenuStage.ShowWeapon(m_CurrentWeapons, Random.Shared.Next(weapons.Count));
         }
 
         Helper.m_LastMapName = SceneName;
@@ -109,7 +153,7 @@ public sealed class MainMenuController : Component
         Schedule(nameof(LoadShop), Click() + 1f);
     }
 
-    public void LoadShop() => Host.Scenes.Load("Shop");
+    public void LoadShop() => Host.Scenes.Load(ShopScene);
 
     public void OpenSettings() => Click();
 
@@ -129,7 +173,7 @@ public sealed class MainMenuController : Component
         Click();
         if (_Play)
         {
-            Host.Scenes.Load("Tutorial");
+            Host.Scenes.Load(TutorialScene);
             return;
         }
 
@@ -155,4 +199,25 @@ public sealed class MainMenuController : Component
     public void ExitGame() => Helper.QuitNative();
 
     public void PlayButtonClick() => Click();
+
+    private void PlayMusic(bool on)
+    {
+        if (SoundManager.Instance is not { } sounds)
+        {
+            return;
+        }
+
+        if (!on)
+        {
+            sounds.StopSoundPlayBack();
+        }
+        else if (Host.Scenes.ActiveSceneName == SceneName)
+        {
+            sounds.PlayMenuMusic();
+        }
+        else
+        {
+            sounds.PlayInGameMusic();
+        }
+    }
 }

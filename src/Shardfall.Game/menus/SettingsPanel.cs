@@ -58,8 +58,18 @@ public sealed class SettingsPanel : Component
         }
 
         m_Music?.Show(_isAvailable);
-        profile.m_IsMusic = _isAvailable;
-        SetMusicPlaying(_isAvailable);
+        if (_isAvailable)
+        {
+            profile.m_IsMusic = true;
+            SetMusicPlaying(true);
+        }
+        else
+        {
+            // The playback stops while the setting still reads on, then the setting is cleared.
+            SetMusicPlaying(false);
+            profile.m_IsMusic = false;
+        }
+
         Click();
         InventoryController.Save();
     }
@@ -108,6 +118,6 @@ public sealed class SettingsPanel : Component
     public void PlayTutorial()
     {
         Click();
-        Host.Scenes.Load("Tutorial");
+        Host.Scenes.Load(MainMenuController.TutorialScene);
     }
 }

@@ -77,6 +77,7 @@ public static class ConnectionScene
         updateButton.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
         update.GameObject.SetActive(false);
 
+        controller.m_ItemContainer = Progression.ItemContainer.CreateTemplate();
         controller.m_LoadingPanel = loading.GameObject;
         controller.m_InfoPanel = info.GameObject;
         controller.m_UpdateMenu = update.GameObject;

@@ -18,22 +18,29 @@ public static class MainMenuScene
 
     public static void Build()
     {
-        Canvas canvas = MenuStyle.CanvasWithBackdrop("MainMenuCanvas");
+        MeshRenderer flag = MainMenuStage.Build(out Transform weaponSlot);
+        Canvas canvas = Widgets.Canvas("MainMenuCanvas");
         MenuStyle.Title(canvas.Transform, top: 36, size: 64);
 
         var controllerObject = new GameObject("MainMenuController");
         controllerObject.SetActive(false);
         var menu = controllerObject.AddComponent<MainMenuController>();
+        menu.m_SoundManager = SoundManager.CreateTemplate();
+        menu.m_3DFlagRenderer = flag;
+        menu.m_CurrentWeapons = weaponSlot;
         Transform root = canvas.Transform;
 
         BuildProfileBar(root, menu);
         BuildBalances(root);
 
         Button play = MenuStyle.Button(root, "PlayButton", "PLAY", menu.PlayDOZO, MenuStyle.Accent, 44);
-        play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(380, 110));
+        play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(360, 90));
         play.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = new Color(0.12f, 0.07f, 0.02f);
-        Button shop = MenuStyle.Button(root, "ShopButton", "SHOP", menu.OpenShop, MenuStyle.Secondary, 28);
-        shop.Rect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(200, 70));
+        if (EngineHost.Current.Scenes.Contains(MainMenuController.ShopScene))
+        {
+            Button shop = MenuStyle.Button(root, "ShopButton", "SHOP", menu.OpenShop, MenuStyle.Secondary, 28);
+            shop.Rect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(200, 70));
+        }
 
         Text version = Widgets.Label(root, "Version", string.Empty, 18, TextAnchor.LowerRight);
         version.Color = MenuStyle.Muted;
@@ -205,7 +212,8 @@ public static class MainMenuScene
             shadeObject.SetActive(false);
             onYes?.Invoke();
         }, MenuStyle.AccentDark, 22);
-        first.Rect().Place(new Vector2(no is null ? 0.5f : 0.3f, 1f), new Vector2(0, -24), new Vector2(220, 56));
+        var firstAnchor = new Vector2(no is null ? 0.5f : 0.3f, 1f);
+        first.Rect().Set(firstAnchor, firstAnchor, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 56));
         if (no is not null)
         {
             Button second = MenuStyle.Button(panel.Transform, "NoButton", no, () =>
@@ -213,7 +221,8 @@ public static class MainMenuScene
                 shadeObject.SetActive(false);
                 onNo?.Invoke();
             }, MenuStyle.Secondary, 22);
-            second.Rect().Place(new Vector2(0.7f, 1f), new Vector2(0, -24), new Vector2(220, 56));
+            var secondAnchor = new Vector2(0.7f, 1f);
+            second.Rect().Set(secondAnchor, secondAnchor, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 56));
         }
 
         shadeObject.SetActive(false);

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Rendering;
+using Shardfall.Game.Art;
+using Shardfall.Game.Art.Models;
+using Shardfall.Game.Core;
+using Shardfall.Game.Progression;
+
+namespace Shardfall.Game.Scenes;
+
+/// <summary>
+/// The 3D stage behind the main menu: the player's figure in its skin, the chosen flag on a pole and a
+/// turning display of weapons, under an evening sky.
+/// </summary>
+public static class MainMenuStage
+{
+    /// <summary>Builds the stage and returns the flag's renderer, whose first material shows the chosen flag.</summary>
+    public static MeshRenderer Build(out Transform weaponSlot)
+    {
+        RenderSettings settings = RenderWorld.Current.Settings;
+        settings.AmbientLight = new Color(0.42f, 0.4f, 0.5f);
+        settings.FogEnabled = false;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(35f, -30f, 0);
+        Light light = sun.AddComponent<Light>();
+        light.Intensity = 0.95f;
+        light.Color = new Color(1f, 0.88f, 0.75f);
+
+        var cam = new GameObject("Main Camera");
+        Camera camera = cam.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 50f;
+        camera.BackgroundColor = new Color(0.18f, 0.14f, 0.26f);
+        cam.Transform.Position = new Vector3(0, 1.35f, -5.2f);
+        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
+
+        // A wall of the menu backdrop far behind, so the stage stands before the game's sky of shards.
+        var sky = new GameObject("Backdrop");
+        sky.Transform.Position = new Vector3(0, 4f, 14f);
+        sky.Transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
+        MeshRenderer skyRenderer = sky.AddComponent<MeshRenderer>();
+        skyRenderer.Mesh = Primitives.Plane(40f, 22.5f);
+        skyRenderer.Material = new Material(ShaderKind.Unlit, Color.White, "MenuBackdrop") { MainTexture = MenuStyle.Backdrop, DoubleSided = true };
+
+        var ground = new GameObject("Ground");
+        MeshRenderer floor = ground.AddComponent<MeshRenderer>();
+        floor.Mesh = Primitives.Plane(60, 60);
+        floor.Material = new Material(ShaderKind.Lit, new Color(0.2f, 0.15f, 0.3f), "MenuGround");
+        var plinth = new GameObject("Plinth");
+        plinth.Transform.Position = new Vector3(0, 0.05f, 0);
+        MeshRenderer plinthRenderer = plinth.AddComponent<MeshRenderer>();
+        plinthRenderer.Mesh = Primitives.Cylinder(1.4f, 0.1f);
+        plinthRenderer.Material = new Material(ShaderKind.Shine, new Color(0.3f, 0.55f, 0.75f), "MenuPlinth");
+
+        var profile = InventoryController.m_PlayerData;
+        ItemContainer? art = ItemContainer.m_Instance;
+        if (art is not null && art.m_PlayerSkins.Length > 0)
+        {
+            Material skin = art.SafePlayerSkin(profile?.m_CurrentSkinID ?? 0);
+            List<int> costume = profile?.GetCurrentCostums() ?? [-1, -1, -1];
+            var outfit = new Outfit(skin, costume.ElementAtOrDefault(0), costume.ElementAtOrDefault(1), costume.ElementAtOrDefault(2), 0);
+            GameObject figure = CharacterArt.Create("PlayerFigure", new Vector3(0, 0.1f, 0), outfit);
+            figure.Transform.Rotation = MathUtil.FromEulerDegrees(0, 200f, 0);
+        }
+
+        // The flag: a pole and a cloth that waves.
+        var pole = new GameObject("FlagPole");
+        pole.Transform.Position = new Vector3(2.6f, 1.4f, 1.2f);
+        MeshRenderer poleRenderer = pole.AddComponent<MeshRenderer>();
+        poleRenderer.Mesh = Primitives.Cylinder(0.035f, 2.8f);
+        poleRenderer.Material = new Material(ShaderKind.Shine, new Color(0.75f, 0.75f, 0.8f), "FlagPole");
+        var cloth = new GameObject("Flag");
+        cloth.Transform.Position = new Vector3(2.05f, 2.35f, 1.2f);
+        cloth.Transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
+        MeshRenderer flag = cloth.AddComponent<MeshRenderer>();
+        flag.Mesh = Primitives.Plane(1.1f, 0.7f);
+        flag.Material = new Material(ShaderKind.Unlit, Color.White, "MenuFlag") { DoubleSided = true };
+        cloth.AddComponent<Wave>();
+
+        // The weapon display turns on the left; the menu fills it.
+        var display = new GameObject("WeaponDisplay");
+        display.Transform.Position = new Vector3(-2.3f, 1.3f, 0.8f);
+        display.AddComponent<Turn>();
+        weaponSlot = display.Transform;
+        return flag;
+    }
+
+    /// <summary>Puts one weapon model, scaled to a common size, on the display.</summary>
+    public static void ShowWeapon(Transform slot, int weaponId)
+    {
+        for (int i = slot.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject.Destroy(slot.GetChild(i).GameObject);
+        }
+
+        Mesh mesh = ArtLibrary.WeaponMesh(weaponId);
+        Vector3 size = mesh.Bounds.Size;
+        float scale = 1.3f / MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var model = new GameObject("Weapon" + weaponId);
+        model.Transform.SetParent(slot, false);
+        model.Transform.LocalScale = new Vector3(scale);
+        model.Transform.LocalPosition = -mesh.Bounds.Center * scale;
+        MeshRenderer r = model.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = WeaponArt.Material;
+    }
+
+    private sealed class Turn : Component
+    {
+        protected override void OnUpdate() =>
+            Transform.Rotation = MathUtil.FromEulerDegrees(0, (float)Host.Clock.GameTime * 40f, 0);
+    }
+
+    private sealed class Wave : Component
+    {
+        protected override void OnUpdate() =>
+            Transform.Rotation = MathUtil.FromEulerDegrees(-90f + (MathF.Sin((float)Host.Clock.GameTime * 2.2f) * 6f), MathF.Sin((float)Host.Clock.GameTime * 1.3f) * 10f, 0);
+    }
+}
