@@ -184,7 +184,7 @@ public sealed class MultiplayerConnector : Component
         RoomClient client = RoomNetwork.Client;
         if (Host.GetSystem<NetworkSystem>() is null)
             Host.AddSystem(new NetworkSystem(client));
-        RoomsLog.Sink ??= static (level, text) => Log.Debug(text);
+        TransportLog.Install(static line => Log.Debug(line));
         client.Connected += OnConnected;
         client.FailedToConnect += OnFailedToConnect;
         client.ConnectedToMaster += OnConnectedToMaster;

@@ -45,7 +45,6 @@ public sealed partial class RoomClient : IDisposable
     {
         _settings = settings ?? new RoomClientSettings();
         Nickname = _settings.Nickname;
-        RoomsLog.Install();
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,

@@ -39,7 +39,6 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         _settings = settings ?? new RoomServerSettings();
-        RoomsLog.Install();
         _net = new LiteNetManager(new Listener(this))
         {
             AutoRecycle = true,
