@@ -20,7 +20,6 @@ public sealed class GameClientThread : IDisposable
     private volatile bool _stop;
     private EngineHost? _host;
     private Exception? _fault;
-    private string? _trace;
 
     public GameClientThread(string name, string firstScene, int disconnectTimeoutMs = 5000)
     {
@@ -106,9 +105,6 @@ public sealed class GameClientThread : IDisposable
             _host = new EngineHost(new EngineHostOptions { Services = new PlatformServices { SecureStore = new MemoryStore() } });
             _host.MakeCurrent();
             _host.Input.Source = Script;
-            _trace = Environment.GetEnvironmentVariable("SF_TRACE");
-            if (_trace is { Length: > 0 } trace)
-                _host.Log.LineWritten += line => File.AppendAllText(trace, $"{Name} {line.Level} {line.Text}\n");
             GameScenes.Register(_host.Scenes);
             _host.Scenes.SceneLoaded += scene =>
             {
@@ -133,8 +129,6 @@ public sealed class GameClientThread : IDisposable
                 while (_work.TryTake(out Action? next))
                     next();
                 double now = clock.Elapsed.TotalSeconds;
-                if (_trace is not null && _host.Clock.FrameCount % 30 == 0)
-                    File.AppendAllText(_trace, $"{Name} frame {_host.Clock.FrameCount} {RoomNetwork.State}\n");
                 _host.Step(Math.Max(now - last, 0.001));
                 last = now;
                 Thread.Sleep(8);
