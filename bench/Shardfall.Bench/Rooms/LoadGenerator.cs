@@ -10,7 +10,7 @@ using Shardfall.Rooms.Protocol;
 namespace Shardfall.Bench.Rooms;
 
 /// <summary>What the receivers saw of the messages sent inside the measured window.</summary>
-internal sealed class LoadResult
+internal class LoadResult
 {
     public long Sent;
     public long Expected;
@@ -20,13 +20,23 @@ internal sealed class LoadResult
     public double ServerCpuSeconds;
     public double MemoryPerRoomBytes;
 
-    public double Median => Percentile(0.5);
+    /// <summary>Heap per room once the traffic has run and stopped, when both servers' peers have used every channel.</summary>
+    public double SteadyMemoryPerRoomBytes;
 
-    public double P99 => Percentile(0.99);
+    /// <summary>The server's poll times in the window (µs): p50, p99, p99.9, longest.</summary>
+    public double PollP50Us, PollP99Us, PollP999Us, PollMaxUs;
 
-    public double DeliveredShare => Expected == 0 ? 0 : (double)Delivered / Expected;
+    /// <summary>Bytes the server process allocated in the window, and its collections there.</summary>
+    public long ServerAllocatedBytes;
+    public int ServerGen0, ServerGen2;
 
-    public double PerSecond => Delivered / WindowSeconds;
+    public virtual double Median => Percentile(0.5);
+
+    public virtual double P99 => Percentile(0.99);
+
+    public virtual double DeliveredShare => Expected == 0 ? 0 : (double)Delivered / Expected;
+
+    public virtual double PerSecond => Delivered / WindowSeconds;
 
     private double Percentile(double p)
     {

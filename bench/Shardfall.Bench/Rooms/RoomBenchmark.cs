@@ -9,8 +9,12 @@ namespace Shardfall.Bench.Rooms;
 /// 48 bytes and 2 reliable events per second per client. Each server runs in its own process pinned to core 0 and
 /// is polled from one loop that flushes after each batch (manual transport mode, 1 ms sleep between polls); the
 /// clients run in this process on the other cores.
-/// Options: --seconds N (measured window, default 5), --max-rooms N (capacity search cap, default 256),
-/// --no-search (skip the capacity search), --rooms a,b,c (room counts, default 1,8,32).
+/// Options: --seconds N (measured window, default 5), --runs N (rounds, default 3; each round measures every room
+/// count and server once, the servers' order rotating from round to round so that load from elsewhere on the
+/// machine falls on both alike), --modes bare,ours,lib (default all), --max-rooms N (capacity search cap, default
+/// 256), --no-search (skip the capacity search), --rooms a,b,c (room counts, default 1,8,32).
+/// Figures are medians across the rounds; ratios are medians of the rounds' paired ratios (ours and bare measured
+/// back to back), with their lowest and highest.
 /// </summary>
 public sealed class RoomBenchmark : IBenchmark
 {
@@ -30,55 +34,86 @@ public sealed class RoomBenchmark : IBenchmark
     public int Run(string[] args)
     {
         double seconds = Option(args, "--seconds", 5);
+        int runs = Math.Max(1, (int)Option(args, "--runs", 3));
         int maxRooms = (int)Option(args, "--max-rooms", 256);
         bool search = !args.Contains("--no-search");
         int at = Array.IndexOf(args, "--rooms");
         int[] counts = at >= 0 && at + 1 < args.Length
             ? [.. args[at + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
             : [1, 8, 32];
+        at = Array.IndexOf(args, "--modes");
+        Mode[] modes = at >= 0 && at + 1 < args.Length
+            ? [.. args[at + 1].Split(',').Select(ParseMode).Distinct()]
+            : [Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary];
+        if (!modes.Contains(Mode.Bare))
+            modes = [Mode.Bare, .. modes];
         Affinity.PinProcess(Affinity.AllButFirst);
         Console.WriteLine($"room benchmark: {LoadGenerator.PlayersPerRoom} clients a room, {LoadGenerator.StateHz} Hz " +
-            $"state (~48 B), {LoadGenerator.EventsPerSecond} reliable events/s per client; window {seconds} s");
+            $"state (~48 B), {LoadGenerator.EventsPerSecond} reliable events/s per client; window {seconds} s, " +
+            $"{runs} rounds");
         Console.WriteLine($"flush setting: {FlushSetting}; server pinned to core 0, clients on cores 1-" +
             $"{Affinity.CoreCount - 1}");
         Console.WriteLine("bare = bare relay with thin clients; ours = room server with the same thin clients speaking " +
             "its protocol; ours+lib = room server with the full client library (its own cost included)");
+        Console.WriteLine($"load average at start: {LoadAverage()}");
         Console.WriteLine();
-        Console.WriteLine("rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | KiB/room");
-        var results = new Dictionary<(int, Mode), LoadResult>();
-        foreach (int rooms in counts)
+        Console.WriteLine("round | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
+            "poll p99/max us | alloc B/msg | KiB/room setup/steady");
+        var results = new Dictionary<(int, Mode), List<LoadResult>>();
+        for (int round = 0; round < runs; round++)
         {
-            foreach (Mode mode in new[] { Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary })
+            foreach (int rooms in counts)
             {
-                LoadResult result = Measure(rooms, mode, seconds);
-                results[(rooms, mode)] = result;
-                Print(rooms, mode, result);
+                for (int m = 0; m < modes.Length; m++)
+                {
+                    Mode mode = modes[(m + round) % modes.Length];
+                    LoadResult result = Measure(rooms, mode, seconds);
+                    if (!results.TryGetValue((rooms, mode), out List<LoadResult>? list))
+                        results[(rooms, mode)] = list = [];
+                    list.Add(result);
+                    Print($"{round + 1,5}", rooms, mode, result);
+                }
             }
         }
+        Console.WriteLine($"load average at end: {LoadAverage()}");
         Console.WriteLine();
-        Console.WriteLine("rooms | throughput ours/bare | p99 ours/bare | median ours/bare | p99 ours+lib/bare");
+        Console.WriteLine($"medians of {runs} rounds:");
+        Console.WriteLine("      | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
+            "poll p99/max us | alloc B/msg | KiB/room setup/steady");
         foreach (int rooms in counts)
         {
-            LoadResult ours = results[(rooms, Mode.Ours)], bare = results[(rooms, Mode.Bare)];
-            LoadResult lib = results[(rooms, Mode.OursWithClientLibrary)];
-            Console.WriteLine($"{rooms,5} | {ours.PerSecond / bare.PerSecond,20:F3} | {ours.P99 / bare.P99,13:F3} | " +
-                $"{ours.Median / bare.Median,16:F3} | {lib.P99 / bare.P99,17:F3}");
+            foreach (Mode mode in modes)
+                Print("  med", rooms, mode, MedianOf(results[(rooms, mode)]));
+        }
+        Console.WriteLine();
+        Console.WriteLine("ratios to bare, median of the rounds' paired ratios [lowest - highest]:");
+        Console.WriteLine("rooms | server   | throughput            | p99                   | median");
+        foreach (int rooms in counts)
+        {
+            List<LoadResult> bare = results[(rooms, Mode.Bare)];
+            foreach (Mode mode in modes.Where(m => m != Mode.Bare))
+            {
+                List<LoadResult> ours = results[(rooms, mode)];
+                Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {Ratio(ours, bare, r => r.PerSecond),-21} | " +
+                    $"{Ratio(ours, bare, r => r.P99),-21} | {Ratio(ours, bare, r => r.Median)}");
+            }
         }
         if (search)
         {
             Console.WriteLine();
-            Console.WriteLine($"capacity of one core (p99 <= {P99LimitMs} ms and >= {DeliveredFloor:P1} delivered):");
-            foreach (Mode mode in new[] { Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary })
+            Console.WriteLine($"capacity of one core (p99 <= {P99LimitMs} ms and >= {DeliveredFloor:P1} delivered; " +
+                "medians where measured above, one run beyond):");
+            foreach (Mode mode in modes)
             {
-                int[] passed = [.. counts.Where(c => Passes(results[(c, mode)]))];
+                int[] passed = [.. counts.Where(c => Passes(MedianOf(results[(c, mode)])))];
                 int best = passed.Length == 0 ? 0 : passed.Max();
-                int failedAt = counts.Where(c => c > best && !Passes(results[(c, mode)])).DefaultIfEmpty(0).Min();
+                int failedAt = counts.Where(c => c > best && !Passes(MedianOf(results[(c, mode)]))).DefaultIfEmpty(0).Min();
                 if (failedAt == 0)
                 {
                     foreach (int rooms in new[] { 48, 64, 96, 128, 192, 256, 384 }.Where(r => r > best && r <= maxRooms))
                     {
                         LoadResult result = Measure(rooms, mode, seconds);
-                        Print(rooms, mode, result);
+                        Print("    1", rooms, mode, result);
                         if (!Passes(result))
                         {
                             failedAt = rooms;
@@ -95,6 +130,51 @@ public sealed class RoomBenchmark : IBenchmark
         return 0;
     }
 
+    private static Mode ParseMode(string name) => name.Trim() switch
+    {
+        "bare" => Mode.Bare,
+        "ours" => Mode.Ours,
+        "lib" or "ours+lib" => Mode.OursWithClientLibrary,
+        _ => throw new ArgumentException($"unknown server \"{name}\" (bare, ours, lib)"),
+    };
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string Ratio(List<LoadResult> ours, List<LoadResult> bare, Func<LoadResult, double> figure)
+    {
+        double[] ratios = [.. ours.Zip(bare, (o, b) => figure(o) / figure(b))];
+        return $"{Shardfall.Bench.Measure.Median(ratios):F3} [{ratios.Min():F2} - {ratios.Max():F2}]";
+    }
+
+    /// <summary>A result whose every figure is the median of that figure across the runs.</summary>
+    private static LoadResult MedianOf(List<LoadResult> runs)
+    {
+        double med(Func<LoadResult, double> f) => Shardfall.Bench.Measure.Median([.. runs.Select(f)]);
+        return new MedianResult(med(r => r.PerSecond), med(r => r.DeliveredShare), med(r => r.Median), med(r => r.P99))
+        {
+            WindowSeconds = 1,
+            ServerCpuSeconds = med(r => r.ServerCpuSeconds / r.WindowSeconds),
+            MemoryPerRoomBytes = med(r => r.MemoryPerRoomBytes),
+            SteadyMemoryPerRoomBytes = med(r => r.SteadyMemoryPerRoomBytes),
+            PollP50Us = med(r => r.PollP50Us),
+            PollP99Us = med(r => r.PollP99Us),
+            PollP999Us = med(r => r.PollP999Us),
+            PollMaxUs = med(r => r.PollMaxUs),
+            ServerAllocatedBytes = (long)med(r => r.ServerAllocatedBytes / Math.Max(1.0, r.Delivered)),
+            Delivered = 1,
+        };
+    }
+
     private static bool Passes(LoadResult r) => r.P99 <= P99LimitMs && r.DeliveredShare >= DeliveredFloor;
 
     private static string Label(Mode mode) => mode switch
@@ -104,10 +184,12 @@ public sealed class RoomBenchmark : IBenchmark
         _ => "ours+lib",
     };
 
-    private static void Print(int rooms, Mode mode, LoadResult r) =>
-        Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {r.PerSecond,11:F0} | {r.DeliveredShare * 100,11:F3} | " +
+    private static void Print(string round, int rooms, Mode mode, LoadResult r) =>
+        Console.WriteLine($"{round} | {rooms,5} | {Label(mode),-8} | {r.PerSecond,11:F0} | {r.DeliveredShare * 100,11:F3} | " +
             $"{r.Median,9:F2} | {r.P99,6:F2} | {r.ServerCpuSeconds / r.WindowSeconds * 100,12:F1} | " +
-            $"{r.MemoryPerRoomBytes / 1024,8:F1}");
+            $"{$"{r.PollP99Us:F0}/{r.PollMaxUs:F0}",15} | " +
+            $"{(double)r.ServerAllocatedBytes / Math.Max(1, r.Delivered),11:F1} | " +
+            $"{$"{r.MemoryPerRoomBytes / 1024:F1}/{r.SteadyMemoryPerRoomBytes / 1024:F1}",21}");
 
     private static LoadResult Measure(int rooms, Mode mode, double seconds)
     {
@@ -130,24 +212,36 @@ public sealed class RoomBenchmark : IBenchmark
         load.Sending = true;
         driver.Start();
         Thread.Sleep(2000);
+        server.StartWindow();
         double cpuStart = server.Cpu();
         load.WindowStart = LoadGenerator.Now;
         load.WindowEnd = load.WindowStart + seconds;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double cpuEnd = server.Cpu();
+        string[] diag = server.Diagnostics();
         if (Environment.GetEnvironmentVariable("ROOMS_BENCH_STATS") == "1")
             Console.WriteLine("  " + server.Stats());
         Thread.Sleep(1500);
         load.Sending = false;
         Thread.Sleep(500);
+        (long heapSteady, _) = server.Memory();
         stop.Cancel();
         driver.Join();
 
+        double field(int i) => double.Parse(diag[i], CultureInfo.InvariantCulture);
         var result = new LoadResult
         {
             WindowSeconds = seconds,
             ServerCpuSeconds = cpuEnd - cpuStart,
             MemoryPerRoomBytes = (double)(heapAfter - heapBefore) / rooms,
+            SteadyMemoryPerRoomBytes = (double)(heapSteady - heapBefore) / rooms,
+            PollP50Us = field(1),
+            PollP99Us = field(2),
+            PollP999Us = field(3),
+            PollMaxUs = field(4),
+            ServerAllocatedBytes = (long)field(5),
+            ServerGen0 = (int)field(6),
+            ServerGen2 = (int)field(7),
         };
         foreach (ThreadStats s in stats!)
         {
@@ -157,6 +251,18 @@ public sealed class RoomBenchmark : IBenchmark
         }
         result.Expected = result.Sent * (LoadGenerator.PlayersPerRoom - 1);
         return result;
+    }
+
+    /// <summary>Figures already reduced to medians across runs.</summary>
+    private sealed class MedianResult(double perSecond, double share, double median, double p99) : LoadResult
+    {
+        public override double PerSecond => perSecond;
+
+        public override double DeliveredShare => share;
+
+        public override double Median => median;
+
+        public override double P99 => p99;
     }
 
     private static double Option(string[] args, string name, double fallback)
@@ -205,6 +311,23 @@ public sealed class RoomBenchmark : IBenchmark
             return Expect("STATS");
         }
 
+        /// <summary>Starts the server's count of poll times and allocations.</summary>
+        public void StartWindow() => _process.StandardInput.WriteLine("window");
+
+        /// <summary>The server's counts since <see cref="StartWindow"/>, as its process reports them.</summary>
+        public string[] Diagnostics()
+        {
+            _process.StandardInput.WriteLine("diag");
+            string line = ReadLine();
+            while (!line.StartsWith("DIAG ", StringComparison.Ordinal))
+            {
+                if (line.StartsWith("ALLOCATIONS ", StringComparison.Ordinal))
+                    Console.WriteLine("  server allocations: " + line["ALLOCATIONS ".Length..]);
+                line = ReadLine();
+            }
+            return line["DIAG ".Length..].Split(' ');
+        }
+
         public double Cpu()
         {
             _process.StandardInput.WriteLine("cpu");
@@ -224,6 +347,8 @@ public sealed class RoomBenchmark : IBenchmark
             }
             _process.Dispose();
         }
+
+        private string ReadLine() => _process.StandardOutput.ReadLine() ?? throw new IOException("server process ended");
 
         private string Expect(string tag)
         {
