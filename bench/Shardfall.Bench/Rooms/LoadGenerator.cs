@@ -23,6 +23,9 @@ internal class LoadResult
     /// <summary>Heap per room once the traffic has run and stopped, when both servers' peers have used every channel.</summary>
     public double SteadyMemoryPerRoomBytes;
 
+    /// <summary>Packets the transport's pool gained per room, after setup and after the traffic.</summary>
+    public double PooledPacketsPerRoomSetup, PooledPacketsPerRoomSteady;
+
     /// <summary>The server's poll times in the window (µs): p50, p99, p99.9, longest.</summary>
     public double PollP50Us, PollP99Us, PollP999Us, PollMaxUs;
 
@@ -76,6 +79,9 @@ internal abstract class LoadGenerator : IDisposable
 
     public bool Sending { get; set; }
 
+    /// <summary>Scheduling priority of the driving threads (0 leaves it alone).</summary>
+    public int Nice { get; set; }
+
     public static double Now => Stopwatch.GetTimestamp() * _tickSeconds;
 
     public abstract void Setup(int port);
@@ -99,6 +105,8 @@ internal abstract class LoadGenerator : IDisposable
             stats[t] = new ThreadStats();
             threads[t] = new Thread(() =>
             {
+                if (Nice != 0)
+                    Affinity.RaiseThreadPriority(Nice);
                 while (!stop.IsCancellationRequested)
                 {
                     for (int i = slice; i < ClientCount; i += Threads)

@@ -36,7 +36,9 @@ public sealed class RoomBenchmark : IBenchmark
         double seconds = Option(args, "--seconds", 5);
         int runs = Math.Max(1, (int)Option(args, "--runs", 3));
         int maxRooms = (int)Option(args, "--max-rooms", 256);
+        int nice = (int)Option(args, "--nice", 0);
         bool search = !args.Contains("--no-search");
+        bool together = args.Contains("--together");
         int at = Array.IndexOf(args, "--rooms");
         int[] counts = at >= 0 && at + 1 < args.Length
             ? [.. args[at + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
@@ -47,39 +49,69 @@ public sealed class RoomBenchmark : IBenchmark
             : [Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary];
         if (!modes.Contains(Mode.Bare))
             modes = [Mode.Bare, .. modes];
-        Affinity.PinProcess(Affinity.AllButFirst);
+        Affinity.PinProcess(together ? Affinity.AllButFirstTwo : Affinity.AllButFirst);
         Console.WriteLine($"room benchmark: {LoadGenerator.PlayersPerRoom} clients a room, {LoadGenerator.StateHz} Hz " +
             $"state (~48 B), {LoadGenerator.EventsPerSecond} reliable events/s per client; window {seconds} s, " +
             $"{runs} rounds");
-        Console.WriteLine($"flush setting: {FlushSetting}; server pinned to core 0, clients on cores 1-" +
-            $"{Affinity.CoreCount - 1}");
+        Console.WriteLine(together
+            ? $"flush setting: {FlushSetting}; bare and the other server run at the same time, each pinned to a core " +
+                $"of its own (0 and 1, swapped every round), each with its own clients on cores 2-{Affinity.CoreCount - 1}"
+            : $"flush setting: {FlushSetting}; server pinned to core 0, clients on cores 1-{Affinity.CoreCount - 1}");
         Console.WriteLine("bare = bare relay with thin clients; ours = room server with the same thin clients speaking " +
             "its protocol; ours+lib = room server with the full client library (its own cost included)");
-        Console.WriteLine($"load average at start: {LoadAverage()}");
+        Console.WriteLine($"load average at start: {LoadAverage()}; server loop and client threads at nice {nice}");
         Console.WriteLine();
         Console.WriteLine("round | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
-            "poll p99/max us | alloc B/msg | KiB/room setup/steady");
+            "poll p99/max us | alloc B/msg | KiB/room setup/steady | pooled pkts/room setup/steady");
         var results = new Dictionary<(int, Mode), List<LoadResult>>();
+        // Each other server's result with the bare result it is compared with (same round; same window when together).
+        var pairs = new Dictionary<(int, Mode), List<(LoadResult Ours, LoadResult Bare)>>();
+        void keep(int rooms, Mode mode, LoadResult result, string round)
+        {
+            if (!results.TryGetValue((rooms, mode), out List<LoadResult>? list))
+                results[(rooms, mode)] = list = [];
+            list.Add(result);
+            Print(round, rooms, mode, result);
+        }
+        void pair(int rooms, Mode mode, LoadResult ours, LoadResult bare)
+        {
+            if (!pairs.TryGetValue((rooms, mode), out List<(LoadResult, LoadResult)>? list))
+                pairs[(rooms, mode)] = list = [];
+            list.Add((ours, bare));
+        }
         for (int round = 0; round < runs; round++)
         {
+            string label = $"{round + 1,5}";
             foreach (int rooms in counts)
             {
+                if (together)
+                {
+                    int[] cores = round % 2 == 0 ? [0, 1] : [1, 0];
+                    foreach (Mode mode in modes.Where(m => m != Mode.Bare))
+                    {
+                        LoadResult[] both = MeasureTogether(rooms, [Mode.Bare, mode], cores, seconds, nice);
+                        keep(rooms, Mode.Bare, both[0], label);
+                        keep(rooms, mode, both[1], label);
+                        pair(rooms, mode, both[1], both[0]);
+                    }
+                    continue;
+                }
+                var inRound = new Dictionary<Mode, LoadResult>();
                 for (int m = 0; m < modes.Length; m++)
                 {
                     Mode mode = modes[(m + round) % modes.Length];
-                    LoadResult result = Measure(rooms, mode, seconds);
-                    if (!results.TryGetValue((rooms, mode), out List<LoadResult>? list))
-                        results[(rooms, mode)] = list = [];
-                    list.Add(result);
-                    Print($"{round + 1,5}", rooms, mode, result);
+                    inRound[mode] = Measure(rooms, mode, seconds, nice);
+                    keep(rooms, mode, inRound[mode], label);
                 }
+                foreach (Mode mode in modes.Where(m => m != Mode.Bare))
+                    pair(rooms, mode, inRound[mode], inRound[Mode.Bare]);
             }
         }
         Console.WriteLine($"load average at end: {LoadAverage()}");
         Console.WriteLine();
         Console.WriteLine($"medians of {runs} rounds:");
         Console.WriteLine("      | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
-            "poll p99/max us | alloc B/msg | KiB/room setup/steady");
+            "poll p99/max us | alloc B/msg | KiB/room setup/steady | pooled pkts/room setup/steady");
         foreach (int rooms in counts)
         {
             foreach (Mode mode in modes)
@@ -90,12 +122,11 @@ public sealed class RoomBenchmark : IBenchmark
         Console.WriteLine("rooms | server   | throughput            | p99                   | median");
         foreach (int rooms in counts)
         {
-            List<LoadResult> bare = results[(rooms, Mode.Bare)];
             foreach (Mode mode in modes.Where(m => m != Mode.Bare))
             {
-                List<LoadResult> ours = results[(rooms, mode)];
-                Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {Ratio(ours, bare, r => r.PerSecond),-21} | " +
-                    $"{Ratio(ours, bare, r => r.P99),-21} | {Ratio(ours, bare, r => r.Median)}");
+                List<(LoadResult Ours, LoadResult Bare)> list = pairs[(rooms, mode)];
+                Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {Ratio(list, r => r.PerSecond),-21} | " +
+                    $"{Ratio(list, r => r.P99),-21} | {Ratio(list, r => r.Median)}");
             }
         }
         if (search)
@@ -112,7 +143,7 @@ public sealed class RoomBenchmark : IBenchmark
                 {
                     foreach (int rooms in new[] { 48, 64, 96, 128, 192, 256, 384 }.Where(r => r > best && r <= maxRooms))
                     {
-                        LoadResult result = Measure(rooms, mode, seconds);
+                        LoadResult result = Measure(rooms, mode, seconds, nice);
                         Print("    1", rooms, mode, result);
                         if (!Passes(result))
                         {
@@ -150,9 +181,9 @@ public sealed class RoomBenchmark : IBenchmark
         }
     }
 
-    private static string Ratio(List<LoadResult> ours, List<LoadResult> bare, Func<LoadResult, double> figure)
+    private static string Ratio(List<(LoadResult Ours, LoadResult Bare)> pairs, Func<LoadResult, double> figure)
     {
-        double[] ratios = [.. ours.Zip(bare, (o, b) => figure(o) / figure(b))];
+        double[] ratios = [.. pairs.Select(p => figure(p.Ours) / figure(p.Bare))];
         return $"{Shardfall.Bench.Measure.Median(ratios):F3} [{ratios.Min():F2} - {ratios.Max():F2}]";
     }
 
@@ -166,6 +197,8 @@ public sealed class RoomBenchmark : IBenchmark
             ServerCpuSeconds = med(r => r.ServerCpuSeconds / r.WindowSeconds),
             MemoryPerRoomBytes = med(r => r.MemoryPerRoomBytes),
             SteadyMemoryPerRoomBytes = med(r => r.SteadyMemoryPerRoomBytes),
+            PooledPacketsPerRoomSetup = med(r => r.PooledPacketsPerRoomSetup),
+            PooledPacketsPerRoomSteady = med(r => r.PooledPacketsPerRoomSteady),
             PollP50Us = med(r => r.PollP50Us),
             PollP99Us = med(r => r.PollP99Us),
             PollP999Us = med(r => r.PollP999Us),
@@ -189,68 +222,121 @@ public sealed class RoomBenchmark : IBenchmark
             $"{r.Median,9:F2} | {r.P99,6:F2} | {r.ServerCpuSeconds / r.WindowSeconds * 100,12:F1} | " +
             $"{$"{r.PollP99Us:F0}/{r.PollMaxUs:F0}",15} | " +
             $"{(double)r.ServerAllocatedBytes / Math.Max(1, r.Delivered),11:F1} | " +
-            $"{$"{r.MemoryPerRoomBytes / 1024:F1}/{r.SteadyMemoryPerRoomBytes / 1024:F1}",21}");
+            $"{$"{r.MemoryPerRoomBytes / 1024:F1}/{r.SteadyMemoryPerRoomBytes / 1024:F1}",21} | " +
+            $"{$"{r.PooledPacketsPerRoomSetup:F0}/{r.PooledPacketsPerRoomSteady:F0}",29}");
 
-    private static LoadResult Measure(int rooms, Mode mode, double seconds)
+    private static LoadResult Measure(int rooms, Mode mode, double seconds, int nice) =>
+        MeasureTogether(rooms, [mode], [0], seconds, nice)[0];
+
+    /// <summary>
+    /// Runs one server per mode at the same time, each pinned to its own core with its own clients, over one shared
+    /// window, so that whatever else the machine does in that window falls on all of them.
+    /// </summary>
+    private static LoadResult[] MeasureTogether(int rooms, Mode[] modes, int[] cores, double seconds, int nice)
     {
-        using var server = new ServerProcess(mode == Mode.Bare);
-        int clients = rooms * LoadGenerator.PlayersPerRoom;
-        int threads = Math.Clamp(clients / 16, 1, Math.Max(1, Affinity.CoreCount - 2));
-        using LoadGenerator load = mode switch
+        int n = modes.Length;
+        var servers = new List<ServerProcess>();
+        var loads = new List<LoadGenerator>();
+        try
         {
-            Mode.Bare => new BareLoad(rooms, threads),
-            Mode.Ours => new RawLoad(rooms, threads),
-            _ => new RoomLoad(rooms, threads),
-        };
-        (long heapBefore, _) = server.Memory();
-        load.Setup(server.Port);
-        (long heapAfter, _) = server.Memory();
+            int clients = rooms * LoadGenerator.PlayersPerRoom;
+            int threads = Math.Clamp(clients / 16, 1, Math.Max(1, Affinity.CoreCount - 1 - n));
+            for (int i = 0; i < n; i++)
+            {
+                servers.Add(new ServerProcess(modes[i] == Mode.Bare, nice, cores[i]));
+                LoadGenerator load = modes[i] switch
+                {
+                    Mode.Bare => new BareLoad(rooms, threads),
+                    Mode.Ours => new RawLoad(rooms, threads),
+                    _ => new RoomLoad(rooms, threads),
+                };
+                load.Nice = nice;
+                loads.Add(load);
+            }
+            var before = servers.Select(s => s.Memory()).ToArray();
+            for (int i = 0; i < n; i++)
+                loads[i].Setup(servers[i].Port);
+            var afterSetup = servers.Select(s => s.Memory()).ToArray();
 
-        using var stop = new CancellationTokenSource();
-        ThreadStats[]? stats = null;
-        var driver = new Thread(() => stats = load.Drive(stop.Token)) { IsBackground = true };
-        load.Sending = true;
-        driver.Start();
-        Thread.Sleep(2000);
-        server.StartWindow();
-        double cpuStart = server.Cpu();
-        load.WindowStart = LoadGenerator.Now;
-        load.WindowEnd = load.WindowStart + seconds;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double cpuEnd = server.Cpu();
-        string[] diag = server.Diagnostics();
-        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_STATS") == "1")
-            Console.WriteLine("  " + server.Stats());
-        Thread.Sleep(1500);
-        load.Sending = false;
-        Thread.Sleep(500);
-        (long heapSteady, _) = server.Memory();
-        stop.Cancel();
-        driver.Join();
+            using var stop = new CancellationTokenSource();
+            var stats = new ThreadStats[n][];
+            var drivers = new Thread[n];
+            for (int i = 0; i < n; i++)
+            {
+                int index = i;
+                drivers[i] = new Thread(() => stats[index] = loads[index].Drive(stop.Token)) { IsBackground = true };
+                loads[i].Sending = true;
+                drivers[i].Start();
+            }
+            Thread.Sleep(2000);
+            var cpuStart = new double[n];
+            for (int i = 0; i < n; i++)
+            {
+                servers[i].StartWindow();
+                cpuStart[i] = servers[i].Cpu();
+            }
+            double windowStart = LoadGenerator.Now;
+            foreach (LoadGenerator load in loads)
+            {
+                load.WindowStart = windowStart;
+                load.WindowEnd = windowStart + seconds;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            var cpuEnd = servers.Select(s => s.Cpu()).ToArray();
+            var diag = servers.Select(s => s.Diagnostics()).ToArray();
+            if (Environment.GetEnvironmentVariable("ROOMS_BENCH_STATS") == "1")
+            {
+                foreach (ServerProcess server in servers)
+                    Console.WriteLine("  " + server.Stats());
+            }
+            Thread.Sleep(1500);
+            foreach (LoadGenerator load in loads)
+                load.Sending = false;
+            Thread.Sleep(500);
+            var steady = servers.Select(s => s.Memory()).ToArray();
+            stop.Cancel();
+            foreach (Thread driver in drivers)
+                driver.Join();
 
-        double field(int i) => double.Parse(diag[i], CultureInfo.InvariantCulture);
-        var result = new LoadResult
-        {
-            WindowSeconds = seconds,
-            ServerCpuSeconds = cpuEnd - cpuStart,
-            MemoryPerRoomBytes = (double)(heapAfter - heapBefore) / rooms,
-            SteadyMemoryPerRoomBytes = (double)(heapSteady - heapBefore) / rooms,
-            PollP50Us = field(1),
-            PollP99Us = field(2),
-            PollP999Us = field(3),
-            PollMaxUs = field(4),
-            ServerAllocatedBytes = (long)field(5),
-            ServerGen0 = (int)field(6),
-            ServerGen2 = (int)field(7),
-        };
-        foreach (ThreadStats s in stats!)
-        {
-            result.Sent += s.Sent;
-            result.Delivered += s.Delivered;
-            result.LatenciesMs.AddRange(s.Latencies);
+            var results = new LoadResult[n];
+            for (int i = 0; i < n; i++)
+            {
+                string[] d = diag[i];
+                double field(int f) => double.Parse(d[f], CultureInfo.InvariantCulture);
+                var result = new LoadResult
+                {
+                    WindowSeconds = seconds,
+                    ServerCpuSeconds = cpuEnd[i] - cpuStart[i],
+                    MemoryPerRoomBytes = (double)(afterSetup[i].Heap - before[i].Heap) / rooms,
+                    SteadyMemoryPerRoomBytes = (double)(steady[i].Heap - before[i].Heap) / rooms,
+                    PooledPacketsPerRoomSetup = (double)(afterSetup[i].Pooled - before[i].Pooled) / rooms,
+                    PooledPacketsPerRoomSteady = (double)(steady[i].Pooled - before[i].Pooled) / rooms,
+                    PollP50Us = field(1),
+                    PollP99Us = field(2),
+                    PollP999Us = field(3),
+                    PollMaxUs = field(4),
+                    ServerAllocatedBytes = (long)field(5),
+                    ServerGen0 = (int)field(6),
+                    ServerGen2 = (int)field(7),
+                };
+                foreach (ThreadStats s in stats[i])
+                {
+                    result.Sent += s.Sent;
+                    result.Delivered += s.Delivered;
+                    result.LatenciesMs.AddRange(s.Latencies);
+                }
+                result.Expected = result.Sent * (LoadGenerator.PlayersPerRoom - 1);
+                results[i] = result;
+            }
+            return results;
         }
-        result.Expected = result.Sent * (LoadGenerator.PlayersPerRoom - 1);
-        return result;
+        finally
+        {
+            foreach (LoadGenerator load in loads)
+                load.Dispose();
+            foreach (ServerProcess server in servers)
+                server.Dispose();
+        }
     }
 
     /// <summary>Figures already reduced to medians across runs.</summary>
@@ -278,7 +364,7 @@ public sealed class RoomBenchmark : IBenchmark
     {
         private readonly Process _process;
 
-        public ServerProcess(bool bare)
+        public ServerProcess(bool bare, int nice, int core)
         {
             string host = Environment.ProcessPath!;
             var start = new ProcessStartInfo(host)
@@ -291,6 +377,8 @@ public sealed class RoomBenchmark : IBenchmark
                 start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
             start.ArgumentList.Add("rooms-server");
             start.ArgumentList.Add(bare ? "bare" : "ours");
+            start.ArgumentList.Add(nice.ToString(CultureInfo.InvariantCulture));
+            start.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
             _process = Process.Start(start)!;
             string line = Expect("PORT");
             Port = int.Parse(line, CultureInfo.InvariantCulture);
@@ -298,11 +386,12 @@ public sealed class RoomBenchmark : IBenchmark
 
         public int Port { get; }
 
-        public (long Heap, long WorkingSet) Memory()
+        public (long Heap, long WorkingSet, int Pooled) Memory()
         {
             _process.StandardInput.WriteLine("mem");
             string[] parts = Expect("MEM").Split(' ');
-            return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+            return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture),
+                int.Parse(parts[2], CultureInfo.InvariantCulture));
         }
 
         public string Stats()

@@ -6,7 +6,7 @@ namespace Shardfall.Bench.Rooms;
 /// <summary>
 /// The server side of the room benchmark, run as a child process pinned to one core: "ours" (the room server) or
 /// "bare" (the baseline relay), both polled from one loop with the same flush after each batch. Answers on stdin:
-/// "mem" (managed heap after a full collection, working set), "cpu" (processor seconds), "window" (start counting
+/// "mem" (managed heap after a full collection, working set, packets in the transport's pool), "cpu" (processor seconds), "window" (start counting
 /// poll times and allocations), "diag" (those counts since "window"), "stats", "quit".
 /// </summary>
 public sealed class RoomServerProcess : IBenchmark
@@ -17,8 +17,12 @@ public sealed class RoomServerProcess : IBenchmark
 
     public int Run(string[] args)
     {
-        Affinity.PinProcess(1);
         bool bare = args.Length > 0 && args[0] == "bare";
+        int core = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        Affinity.PinProcess(1L << core);
+        int nice = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        if (nice != 0 && !Affinity.RaiseThreadPriority(nice))
+            Console.Error.WriteLine($"could not set the server loop to nice {nice}");
         RoomServer? ours = null;
         BareRelay? relay = null;
         if (bare)
@@ -75,7 +79,8 @@ public sealed class RoomServerProcess : IBenchmark
                 {
                     case "mem":
                         long heap = GC.GetTotalMemory(true);
-                        Console.WriteLine($"MEM {heap} {Environment.WorkingSet}");
+                        int pooled = ours?.TransportPooledPackets ?? relay!.PooledPackets;
+                        Console.WriteLine($"MEM {heap} {Environment.WorkingSet} {pooled}");
                         break;
                     case "cpu":
                         Console.WriteLine("CPU " + Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds
