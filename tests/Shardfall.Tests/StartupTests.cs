@@ -19,6 +19,11 @@ public sealed class StartupTests : IDisposable
             Assert.NotNull(servers.Web);
             Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
             using var host = ClientHost.Create(settings, headless: true);
+            if (!host.Scenes.Contains("Tutorial"))
+            {
+                host.Scenes.Register("Tutorial", static () => { });
+            }
+
             host.Scenes.Load("Connection");
             Assert.True(StepRealTime(host, () => host.Scenes.ActiveSceneName == "MainMenu", 15),
                 string.Join('\n', host.Log.Lines));

@@ -8,9 +8,10 @@ public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-window-").FullName;
 
-    [Fact]
+    [SkippableFact]
     public void Demo_screenshot_shows_sky_terrain_figure_and_the_panel_with_the_minimap()
     {
+        SkipWithoutVirtualDisplay();
         string shot = Path.Combine(_folder, "demo.png");
         (int code, string output) = RunGame(underXvfb: true, "--scene", "Demo", "--screenshot", shot, "--frames", "40");
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -56,6 +57,14 @@ public sealed class WindowTests : IDisposable
             Color left = Average(image, 20, 400, 200, 100);
             Assert.True(left.G > 100, $"left side should show terrain: {left}");
 
+            // The Click button's glint: along its top edge (above the label) a short run of near-white pixels
+            // crosses the blue, at the place the sweep has reached; the Disabled button beside it has none.
+            (int bright, int blue) = ShineRun(image, 880, 1056, 110, 114);
+            Assert.True(bright is >= 8 and <= 250 && blue > 350,
+                $"no glint band on the button: {bright} bright, {blue} blue");
+            (int plainBright, _) = ShineRun(image, 1070, 1246, 110, 114);
+            Assert.Equal(0, plainBright);
+
             // The panel's raw image shows the minimap camera's render texture: terrain seen from above.
             Color minimap = Average(image, 1165, 255, 75, 75);
             Assert.True(minimap.G > minimap.B + 20 && minimap.G > 90, $"minimap preview is not terrain: {minimap}");
@@ -66,9 +75,10 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Default_start_passes_through_connection_to_the_main_menu_in_the_window()
     {
+        SkipWithoutVirtualDisplay();
         string shot = Path.Combine(_folder, "menu.png");
         (int code, string output) = RunGame(underXvfb: true, "--screenshot", shot, "--frames", "150");
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -79,14 +89,14 @@ public sealed class WindowTests : IDisposable
         Image image = Raylib.LoadImage(shot);
         try
         {
-            // The orange title across the top centre and the orange Play button near the bottom.
+            // The orange title across the top centre and the orange Play button at the bottom.
             Color title = Average(image, 480, 60, 320, 40);
-            Assert.True(title.R > 40 && title.R > title.B * 2, $"no title at the top: {title}");
-            Color play = Average(image, 470, 560, 340, 30);
-            Assert.True(play.R > 60 && play.R > play.B * 2, $"no Play button: {play}");
-            // The first-visit tutorial prompt sits in the middle, framed in light blue.
-            Color frame = Average(image, 342, 300, 2, 100);
-            Assert.True(frame.B > 150 && frame.B > frame.R, $"no framed prompt: {frame}");
+            Assert.True(title.R > 90 && title.R > title.B * 2, $"no title at the top: {title}");
+            Color play = Average(image, 470, 610, 340, 60);
+            Assert.True(play.R > 150 && play.R > play.B * 2, $"no Play button: {play}");
+            // The 3D stage behind the menu: the blue plinth under the player's figure.
+            Color plinth = Average(image, 450, 500, 60, 20);
+            Assert.True(plinth.B > 120 && plinth.B > plinth.R + 40, $"no stage behind the menu: {plinth}");
         }
         finally
         {
@@ -105,6 +115,17 @@ public sealed class WindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>
+    /// Window tests need Xvfb; .ci/run installs it. On a machine with only the SDK they report as skipped,
+    /// saying why, rather than failing for a missing tool.
+    /// </summary>
+    internal static void SkipWithoutVirtualDisplay() =>
+        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb, or run .ci/run)");
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
     private (int Code, string Output) RunGame(bool underXvfb, params string[] args)
     {
@@ -155,6 +176,22 @@ public sealed class WindowTests : IDisposable
             }
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
+    }
+
+    /// <summary>Counts near-white and button-blue pixels in a band of rows.</summary>
+    private static (int Bright, int Blue) ShineRun(Image image, int x0, int x1, int y0, int y1)
+    {
+        int bright = 0, blue = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Color c = Raylib.GetImageColor(image, x, y);
+                bright += c.R > 190 && c.G > 190 ? 1 : 0;
+                blue += c.B > 150 && c.R < 110 ? 1 : 0;
+            }
+        }
+        return (bright, blue);
     }
 
     private static Color Average(Image image, int x0, int y0, int w, int h)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Engine.Rendering;
 
 namespace Shardfall.Engine.UI;
 
@@ -16,6 +17,12 @@ public sealed class Image : Graphic
 
     /// <summary>The picture; null draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
+
+    /// <summary>
+    /// Draws the image through our interface shader with this material's tint, glint or cut-off (its main texture
+    /// stands in when there is no sprite); null draws plainly in the shared batch.
+    /// </summary>
+    public Material? Material { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -82,7 +89,13 @@ public sealed class Image : Graphic
 public sealed class RawImage : Graphic
 {
     /// <summary>The texture shown; null draws nothing.</summary>
-    public Rendering.Texture? Texture { get; set; }
+    public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// Draws the texture through our interface shader with this material's tint, glint or cut-off (its main texture
+    /// stands in when <see cref="Texture"/> is null); null draws plainly in the shared batch.
+    /// </summary>
+    public Material? Material { get; set; }
 
     /// <summary>The part of the texture shown, as fractions (u, v from the top-left).</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineColor = Shardfall.Engine.Rendering.Color;
+using InterfaceShader = Shardfall.Engine.Rendering.InterfaceShader;
+using InterfaceShaderValues = Shardfall.Engine.Rendering.InterfaceShaderValues;
+using Material = Shardfall.Engine.Rendering.Material;
+using Texture = Shardfall.Engine.Rendering.Texture;
 
 namespace Shardfall.Engine.UI;
 
@@ -10,10 +14,12 @@ internal sealed class UIPainter
     private const int RlQuads = 7;
     private readonly Stack<Rect> _clips = new();
     private readonly Log _log;
+    private readonly InterfaceShader _shader;
 
     public UIPainter(Log log)
     {
         _log = log;
+        _shader = new InterfaceShader(log);
     }
 
     public void PushClip(Rect rect)
@@ -71,8 +77,114 @@ internal sealed class UIPainter
         {
             return;
         }
-        Texture2D? tex = image.Sprite?.Texture.GetDeviceTexture();
-        Rect src = image.Sprite?.PixelRect ?? new Rect(0, 0, 1, 1);
+        Material? material = image.Material;
+        Texture2D? tex = (image.Sprite?.Texture ?? material?.MainTexture)?.GetDeviceTexture();
+        Rect src = image.Sprite?.PixelRect ?? (tex is Texture2D whole ? new Rect(0, 0, whole.Width, whole.Height)
+            : new Rect(0, 0, 1, 1));
+        bool shaded = false;
+        if (material is not null)
+        {
+            // A plain rectangle goes through the shader as the white texture, so the band has coordinates.
+            tex ??= WhiteTexture();
+            shaded = _shader.Begin(InterfaceShaderValues.For(material, ImageRect(src, tex.Value.Width,
+                tex.Value.Height)));
+        }
+        try
+        {
+            DrawImage(image, rect, color, tex, src);
+        }
+        finally
+        {
+            if (shaded)
+            {
+                InterfaceShader.End();
+            }
+        }
+    }
+
+    public void RawImage(RawImage raw, Rect rect, EngineColor color)
+    {
+        Texture? texture = raw.Texture ?? raw.Material?.MainTexture;
+        if (texture?.GetDeviceTexture() is not Texture2D t || color.A <= 0)
+        {
+            return;
+        }
+        Rect uv = raw.UvRect;
+        float h = uv.Height * t.Height;
+        float y = uv.Y * t.Height;
+        bool flipped = texture.IsDeviceFlippedY;
+        if (flipped)
+        {
+            // Render targets store rows bottom-up: take the mirrored band and let a negative height flip it back.
+            y = (1f - uv.Y - uv.Height) * t.Height;
+            h = -h;
+        }
+        var source = new Rectangle(uv.X * t.Width, y, uv.Width * t.Width, h);
+        bool shaded = raw.Material is Material m
+            && _shader.Begin(InterfaceShaderValues.For(m, RawImageRect(uv, flipped)));
+        try
+        {
+            Textured(t, source, rect, raw.RotationDegrees, raw.RectTransform.Pivot, color);
+        }
+        finally
+        {
+            if (shaded)
+            {
+                InterfaceShader.End();
+            }
+        }
+    }
+
+    /// <summary>Frees the interface shader (while the window is still open).</summary>
+    public void Release() => _shader.Release();
+
+    /// <summary>
+    /// The texture coordinates spanning an image drawn from <paramref name="src"/> (texture pixels, top-left origin).
+    /// </summary>
+    internal static Vector4 ImageRect(Rect src, float textureWidth, float textureHeight) =>
+        new(src.X / textureWidth, src.Y / textureHeight, src.Width / textureWidth, src.Height / textureHeight);
+
+    /// <summary>
+    /// The texture coordinates spanning a raw image: its fractions as they are, or mirrored upwards for a texture
+    /// stored bottom-up (the 2D batch then reads its top row at the high coordinate).
+    /// </summary>
+    internal static Vector4 RawImageRect(Rect uv, bool flippedY) => flippedY
+        ? new Vector4(uv.X, 1f - uv.Y, uv.Width, -uv.Height)
+        : new Vector4(uv.X, uv.Y, uv.Width, uv.Height);
+
+    public void Text(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap, bool bold,
+        float lineSpacing, EngineColor color)
+    {
+        UIFont font = bold ? UIFont.Bold : UIFont.Regular;
+        if (font.For(pixelSize, _log) is not Font f || color.A <= 0)
+        {
+            return;
+        }
+        Raylib_cs.Color tint = ToRl(color);
+        foreach ((string line, Vector2 at) in TextLayout.Place(text, rect, pixelSize, anchor, wrap, lineSpacing,
+            s => Raylib.MeasureTextEx(f, s, pixelSize, 0).X))
+        {
+            if (line.Length > 0)
+            {
+                Raylib.DrawTextEx(f, line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, tint);
+            }
+        }
+    }
+
+    public float MeasureWidth(string text, float pixelSize, bool bold) =>
+        (bold ? UIFont.Bold : UIFont.Regular).Measure(text, pixelSize, _log).X;
+
+    private static Texture2D WhiteTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private void DrawImage(Image image, Rect rect, EngineColor color, Texture2D? tex, Rect src)
+    {
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             List<Vector2> fan = ImageFill.Radial(rect, image.FillOrigin, image.FillAmount, image.FillClockwise);
@@ -99,47 +211,6 @@ internal sealed class UIPainter
             uv.Height * src.Height);
         Textured(t, source, area, rotation, image.RectTransform.Pivot, color);
     }
-
-    public void RawImage(RawImage raw, Rect rect, EngineColor color)
-    {
-        if (raw.Texture?.GetDeviceTexture() is not Texture2D t || color.A <= 0)
-        {
-            return;
-        }
-        Rect uv = raw.UvRect;
-        float h = uv.Height * t.Height;
-        float y = uv.Y * t.Height;
-        if (raw.Texture.IsDeviceFlippedY)
-        {
-            // Render targets store rows bottom-up: take the mirrored band and let a negative height flip it back.
-            y = (1f - uv.Y - uv.Height) * t.Height;
-            h = -h;
-        }
-        var source = new Rectangle(uv.X * t.Width, y, uv.Width * t.Width, h);
-        Textured(t, source, rect, raw.RotationDegrees, raw.RectTransform.Pivot, color);
-    }
-
-    public void Text(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap, bool bold,
-        float lineSpacing, EngineColor color)
-    {
-        UIFont font = bold ? UIFont.Bold : UIFont.Regular;
-        if (font.For(pixelSize, _log) is not Font f || color.A <= 0)
-        {
-            return;
-        }
-        Raylib_cs.Color tint = ToRl(color);
-        foreach ((string line, Vector2 at) in TextLayout.Place(text, rect, pixelSize, anchor, wrap, lineSpacing,
-            s => Raylib.MeasureTextEx(f, s, pixelSize, 0).X))
-        {
-            if (line.Length > 0)
-            {
-                Raylib.DrawTextEx(f, line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, tint);
-            }
-        }
-    }
-
-    public float MeasureWidth(string text, float pixelSize, bool bold) =>
-        (bold ? UIFont.Bold : UIFont.Regular).Measure(text, pixelSize, _log).X;
 
     public static Raylib_cs.Color ToRl(EngineColor c)
     {

@@ -147,6 +147,7 @@ public sealed partial class UISystem : EngineSystem
 
     protected internal override void OnDetached()
     {
+        _painter?.Release();
         UIFont.Regular.Dispose();
         UIFont.Bold.Dispose();
     }

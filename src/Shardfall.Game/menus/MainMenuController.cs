@@ -17,6 +17,10 @@ public sealed class MainMenuController : Component
 {
     public const string SceneName = "MainMenu";
 
+    public const string ShopScene = "Shop";
+
+    public const string TutorialScene = "Tutorial";
+
     /// <summary>Child of <see cref="m_PlayerName"/> that carries the name text.</summary>
     public const int PlayerNameTextChild = 1;
 
@@ -85,7 +89,8 @@ public sealed class MainMenuController : Component
             m_VersionText.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (profile is { m_HasPlayedTutorial: false })
+        // The prompt only offers what exists: a build without the tutorial scene does not ask.
+        if (profile is { m_HasPlayedTutorial: false } && Host.Scenes.Contains(TutorialScene))
         {
             m_TutorialPanel?.SetActive(true);
         }
@@ -148,7 +153,7 @@ public sealed class MainMenuController : Component
         Schedule(nameof(LoadShop), Click() + 1f);
     }
 
-    public void LoadShop() => Host.Scenes.Load("Shop");
+    public void LoadShop() => Host.Scenes.Load(ShopScene);
 
     public void OpenSettings() => Click();
 
@@ -168,7 +173,7 @@ public sealed class MainMenuController : Component
         Click();
         if (_Play)
         {
-            Host.Scenes.Load("Tutorial");
+            Host.Scenes.Load(TutorialScene);
             return;
         }
 

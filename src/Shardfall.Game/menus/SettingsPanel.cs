@@ -118,6 +118,6 @@ public sealed class SettingsPanel : Component
     public void PlayTutorial()
     {
         Click();
-        Host.Scenes.Load("Tutorial");
+        Host.Scenes.Load(MainMenuController.TutorialScene);
     }
 }

@@ -2,15 +2,16 @@ using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
+using Shardfall.Game.Menus.Presentation;
 
 namespace Shardfall.Game.Scenes;
 
 public static partial class DemoScene
 {
     /// <summary>
-    /// Builds the demo's interface panel: one of every widget kind down the right side of the window, a raw image
-    /// of <paramref name="preview"/> (a generated picture when null) and a frame-time readout from the
-    /// immediate-mode pass.
+    /// Builds the demo's interface panel: one of every widget kind down the right side of the window (the first button
+    /// with a glint sweeping across it), a raw image of <paramref name="preview"/> (a generated picture when null) and
+    /// a frame-time readout from the immediate-mode pass.
     /// </summary>
     public static Canvas BuildWidgetPanel(Texture? preview = null)
     {
@@ -33,7 +34,9 @@ public static partial class DemoScene
         buttons.SizeDelta = new Vector2(0, 44);
         HorizontalLayoutGroup buttonRow = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
         buttonRow.Spacing = 10;
-        Row(Widgets.Button(buttons.Transform, "Click", "Click me", () => clicks.Value = $"Clicks: {++count}"), 44, 180);
+        Button click = Row(Widgets.Button(buttons.Transform, "Click", "Click me",
+            () => clicks.Value = $"Clicks: {++count}"), 44, 180);
+        AddShine(click.GameObject.GetComponent<Image>()!);
         Button disabled = Row(Widgets.Button(buttons.Transform, "Disabled", "Disabled"), 44, 180);
         disabled.Interactable = false;
         Row(clicks, 24);
@@ -89,6 +92,20 @@ public static partial class DemoScene
         LayoutElement listSize = list.GameObject.AddComponent<LayoutElement>();
         listSize.PreferredHeight = 170;
         return canvas;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="image"/> a shine material and a <see cref="Shiner"/> that sweeps it every few seconds.
+    /// The pauses are seeded: the first sweep starts after about 0.28 s, so a screenshot after 40 frames catches the
+    /// band crossing the image.
+    /// </summary>
+    private static void AddShine(Image image)
+    {
+        image.Material = new Material(ShaderKind.Shine, name: "Button shine");
+        Shiner shiner = image.GameObject.AddComponent<Shiner>();
+        shiner.m_Speed = 1.5f;
+        shiner.m_Range = new Vector2(0.25f, 2.5f);
+        shiner.Random = new Random(35);
     }
 
     private static T Row<T>(T widget, float height, float width = 0)

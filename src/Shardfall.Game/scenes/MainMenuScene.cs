@@ -34,10 +34,13 @@ public static class MainMenuScene
         BuildBalances(root);
 
         Button play = MenuStyle.Button(root, "PlayButton", "PLAY", menu.PlayDOZO, MenuStyle.Accent, 44);
-        play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(380, 110));
+        play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(360, 90));
         play.Transform.GetChild(0).GameObject.GetComponent<Text>()!.Color = new Color(0.12f, 0.07f, 0.02f);
-        Button shop = MenuStyle.Button(root, "ShopButton", "SHOP", menu.OpenShop, MenuStyle.Secondary, 28);
-        shop.Rect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(200, 70));
+        if (EngineHost.Current.Scenes.Contains(MainMenuController.ShopScene))
+        {
+            Button shop = MenuStyle.Button(root, "ShopButton", "SHOP", menu.OpenShop, MenuStyle.Secondary, 28);
+            shop.Rect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(200, 70));
+        }
 
         Text version = Widgets.Label(root, "Version", string.Empty, 18, TextAnchor.LowerRight);
         version.Color = MenuStyle.Muted;

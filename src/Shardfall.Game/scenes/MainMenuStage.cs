@@ -19,10 +19,7 @@ public static class MainMenuStage
     {
         RenderSettings settings = RenderWorld.Current.Settings;
         settings.AmbientLight = new Color(0.42f, 0.4f, 0.5f);
-        settings.FogEnabled = true;
-        settings.FogColor = new Color(0.18f, 0.14f, 0.26f);
-        settings.FogStart = 8f;
-        settings.FogEnd = 30f;
+        settings.FogEnabled = false;
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(35f, -30f, 0);
@@ -38,10 +35,18 @@ public static class MainMenuStage
         cam.Transform.Position = new Vector3(0, 1.35f, -5.2f);
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
 
+        // A wall of the menu backdrop far behind, so the stage stands before the game's sky of shards.
+        var sky = new GameObject("Backdrop");
+        sky.Transform.Position = new Vector3(0, 4f, 14f);
+        sky.Transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
+        MeshRenderer skyRenderer = sky.AddComponent<MeshRenderer>();
+        skyRenderer.Mesh = Primitives.Plane(40f, 22.5f);
+        skyRenderer.Material = new Material(ShaderKind.Unlit, Color.White, "MenuBackdrop") { MainTexture = MenuStyle.Backdrop, DoubleSided = true };
+
         var ground = new GameObject("Ground");
         MeshRenderer floor = ground.AddComponent<MeshRenderer>();
         floor.Mesh = Primitives.Plane(60, 60);
-        floor.Material = new Material(ShaderKind.Lit, new Color(0.2f, 0.24f, 0.3f), "MenuGround");
+        floor.Material = new Material(ShaderKind.Lit, new Color(0.2f, 0.15f, 0.3f), "MenuGround");
         var plinth = new GameObject("Plinth");
         plinth.Transform.Position = new Vector3(0, 0.05f, 0);
         MeshRenderer plinthRenderer = plinth.AddComponent<MeshRenderer>();

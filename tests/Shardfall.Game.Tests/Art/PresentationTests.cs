@@ -97,6 +97,44 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
+    public void ShinerDrivesItsImagesMaterialBeforeTheRenderersAndFollowsAReplacement()
+    {
+        var o = new GameObject("Rare item");
+        var meshMaterial = new Material(ShaderKind.Shine);
+        o.AddComponent<MeshRenderer>().Material = meshMaterial;
+        Image image = o.AddComponent<Image>();
+        image.Material = new Material(ShaderKind.Shine);
+        Shiner s = o.AddComponent<Shiner>();
+        s.m_Speed = 2f;
+        s.m_Range = new Vector2(0.1f, 0.1f);
+        _host.StepFrames(12, Frame);
+        float early = image.Material.GetFloat(Material.TimeControllerName);
+        Assert.InRange(early, 0.01f, 0.5f);
+        Assert.Equal(0f, meshMaterial.GetFloat(Material.TimeControllerName));
+        Assert.Same(image, s.m_Image);
+
+        // A material given to the image mid-sweep carries the sweep on; the old one keeps its last value.
+        Material old = image.Material;
+        image.Material = new Material(ShaderKind.Shine);
+        _host.StepFrames(3, Frame);
+        Assert.True(image.Material.GetFloat(Material.TimeControllerName) > early);
+        Assert.Equal(early, old.GetFloat(Material.TimeControllerName));
+
+        // Pointed at another object's raw image, it drives that one's material.
+        var preview = new GameObject("Preview");
+        RawImage raw = preview.AddComponent<RawImage>();
+        raw.Material = new Material(ShaderKind.Shine);
+        var other = new GameObject("Driver");
+        other.SetActive(false);
+        Shiner driver = other.AddComponent<Shiner>();
+        driver.m_Image = raw;
+        driver.m_Range = new Vector2(0.1f, 0.1f);
+        other.SetActive(true);
+        _host.StepFrames(12, Frame);
+        Assert.InRange(raw.Material.GetFloat(Material.TimeControllerName), 0.01f, 0.5f);
+    }
+
+    [Fact]
     public void DisablerHidesAfterFirstTimerAndEachEnableAddsOne()
     {
         var o = new GameObject("Sparks");

@@ -97,5 +97,21 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(MainMenuController.SceneName, Helper.m_LastMapName);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // a build without the tutorial does not offer it
+    public void A_new_player_is_offered_the_tutorial_when_it_exists(bool tutorialExists, bool prompted)
+    {
+        if (tutorialExists)
+        {
+            _host.Scenes.Register(MainMenuController.TutorialScene, static () => { });
+        }
+
+        _host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        _host.Scenes.Load(MainMenuScene.Name);
+        _host.StepFrames(2);
+        Assert.Equal(prompted, GameObject.FindFirstOfType<MainMenuController>()!.m_TutorialPanel!.ActiveSelf);
+    }
+
     public void Dispose() => _host.Dispose();
 }
