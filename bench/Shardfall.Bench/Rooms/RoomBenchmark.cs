@@ -11,10 +11,16 @@ namespace Shardfall.Bench.Rooms;
 /// clients run in this process on the other cores.
 /// Options: --seconds N (measured window, default 5), --runs N (rounds, default 3; each round measures every room
 /// count and server once, the servers' order rotating from round to round so that load from elsewhere on the
-/// machine falls on both alike), --modes bare,ours,lib (default all), --max-rooms N (capacity search cap, default
-/// 256), --no-search (skip the capacity search), --rooms a,b,c (room counts, default 1,8,32).
+/// machine falls on both alike), --together (bare and the other server run at the same time over one window, each
+/// pinned to a core of its own, the cores swapped every round: the steadiest comparison on a shared machine),
+/// --modes bare,ours,lib (default all), --nice N (scheduling priority of the server loop and the client threads),
+/// --max-rooms N (capacity search cap, default 256), --no-search (skip the capacity search), --rooms a,b,c (room
+/// counts, default 1,8,32).
 /// Figures are medians across the rounds; ratios are medians of the rounds' paired ratios (ours and bare measured
-/// back to back), with their lowest and highest.
+/// back to back, or side by side), with their lowest and highest. The server's poll times (receive, handle, flush)
+/// and the bytes it allocates per delivered message come from its own process; memory per room is the heap growth
+/// after setup and again after the traffic (when both servers' peers have every channel open), with the packets the
+/// transport keeps in its pool.
 /// </summary>
 public sealed class RoomBenchmark : IBenchmark
 {
