@@ -78,4 +78,54 @@ public sealed class DebugDrawTests : IDisposable
         Assert.Equal(4 * 4 * 3, lines.Count(l => l.Color == PhysicsWorld.TerrainColor));
         Assert.DoesNotContain(lines, l => l.From.X > 100 || l.To.X > 100);
     }
+
+    [Fact]
+    public void OutlinesFollowEachShapesPoseAndContactsMarkWhereBodiesTouch()
+    {
+        BoxCollider box = _f.Box(new Vector3(5, 1, 0), new Vector3(2, 1, 4));
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        CharacterMover mover = _f.Mover(new Vector3(-5, 0, 0));
+        _f.Ground();
+        PhysicsBody crate = _f.Body(new Vector3(0, 0.6f, 3), Vector3.One);
+        _f.Steps(30);
+
+        var lines = new List<DebugLine>();
+        _f.World.CollectDebugLines(lines, new Vector3(0, 1, 0), 8f);
+        // The turned box: 12 edges between its 8 corners, each corner on 3 of them; its long side now along X.
+        var corners = new List<Vector3>();
+        foreach (float x in (ReadOnlySpan<float>)[3, 7])
+        {
+            foreach (float y in (ReadOnlySpan<float>)[0.5f, 1.5f])
+            {
+                corners.Add(new Vector3(x, y, -1));
+                corners.Add(new Vector3(x, y, 1));
+            }
+        }
+        List<DebugLine> boxLines = [.. lines.Where(l => l.From.X > 2.5f && l.From.Y > 0.25f && l.To.Y > 0.25f && l.Color == PhysicsWorld.StaticColor)];
+        Assert.Equal(12, boxLines.Count);
+        foreach (Vector3 c in corners)
+        {
+            Assert.Equal(3, boxLines.Count(l => Vector3.Distance(l.From, c) < 1e-3f || Vector3.Distance(l.To, c) < 1e-3f));
+        }
+        // The mover's capsule: every point within its radius of the axis, reaching its feet and its top.
+        List<Vector3> capsule = [.. lines.Where(l => l.From.X < -4f && l.Color == PhysicsWorld.MovingColor)
+            .SelectMany(l => (Vector3[])[l.From, l.To])];
+        Assert.NotEmpty(capsule);
+        Vector3 mid = mover.Transform.Position;
+        float half = (mover.Height / 2) - mover.Radius;
+        Assert.All(capsule, p =>
+        {
+            var axis = new Vector3(mid.X, Math.Clamp(p.Y, mid.Y - half, mid.Y + half), mid.Z);
+            Assert.InRange(Vector3.Distance(p, axis), mover.Radius - 1e-3f, mover.Radius + 1e-3f);
+        });
+        Assert.InRange(capsule.Max(p => p.Y) - capsule.Min(p => p.Y), mover.Height - 1e-3f, mover.Height + 1e-3f);
+
+        // The resting crate touches the ground along y = 0 under it.
+        var contacts = new List<DebugLine>();
+        _f.World.CollectContactLines(contacts, crate.Transform.Position, 2f);
+        Assert.NotEmpty(contacts);
+        Assert.All(contacts, l => Assert.InRange(l.From.Y, -0.05f, 0.05f));
+        _f.World.CollectContactLines(contacts, new Vector3(50, 0, 50), 2f);
+        Assert.Equal(contacts.Count, contacts.Count(l => Vector3.Distance(l.From, crate.Transform.Position) < 1.5f));
+    }
 }
