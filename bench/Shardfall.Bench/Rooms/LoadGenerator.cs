@@ -189,26 +189,24 @@ internal sealed class RoomLoad(int rooms, int threads) : LoadGenerator(rooms, th
         }
         Pump(() => _clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == PlayersPerRoom), "join");
         for (int i = 0; i < _clients.Count; i++)
+            _views[i] = _clients[i].Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId;
+        // Each client's stream starts at a random point of one period, as the thin clients' do: started in one loop,
+        // every client would write in the same millisecond and the server would see all of them in one burst.
+        double[] startAt = [.. _clients.Select(_ => Now + (random.NextDouble() / StateHz))];
+        var observed = new bool[_clients.Count];
+        Pump(() =>
         {
-            RoomClient client = _clients[i];
-            int index = i;
-            _views[i] = client.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId;
-            client.ObserveView(_views[i], values =>
+            double now = Now;
+            for (int i = 0; i < _clients.Count; i++)
             {
-                if (!Sending)
-                    return;
-                double now = Now;
-                CountSend(_owner[index]!, now);
-                values.Add(now);
-                values.Add(index);
-                values.Add(1234);
-                values.Add(5678);
-                values.Add(9012);
-                values.Add((byte)3);
-                values.Add(true);
-                values.Add(false);
-            });
-        }
+                if (!observed[i] && now >= startAt[i])
+                {
+                    observed[i] = true;
+                    Observe(i);
+                }
+            }
+            return observed.All(o => o);
+        }, "streams");
         Pump(() => _clients.All(c => c.NetworkObjects.Count() == PlayersPerRoom), "objects");
     }
 
@@ -230,6 +228,26 @@ internal sealed class RoomLoad(int rooms, int threads) : LoadGenerator(rooms, th
     {
         foreach (RoomClient client in _clients)
             client.Dispose();
+    }
+
+    private void Observe(int index)
+    {
+        RoomClient client = _clients[index];
+        client.ObserveView(_views[index], values =>
+        {
+            if (!Sending)
+                return;
+            double now = Now;
+            CountSend(_owner[index]!, now);
+            values.Add(now);
+            values.Add(index);
+            values.Add(1234);
+            values.Add(5678);
+            values.Add(9012);
+            values.Add((byte)3);
+            values.Add(true);
+            values.Add(false);
+        });
     }
 
     private void Pump(Func<bool> done, string what)
