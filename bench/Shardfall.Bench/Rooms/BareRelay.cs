@@ -29,6 +29,8 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     public int Port => _net.LocalPort;
 
+    public int PooledPackets => _net.PoolCount;
+
     /// <summary>Receives, relays and flushes what was sent, in the same shape as the room server's poll.</summary>
     public void Poll(float elapsedMs)
     {

@@ -10,7 +10,7 @@ using Shardfall.Rooms.Protocol;
 namespace Shardfall.Bench.Rooms;
 
 /// <summary>What the receivers saw of the messages sent inside the measured window.</summary>
-internal sealed class LoadResult
+internal class LoadResult
 {
     public long Sent;
     public long Expected;
@@ -20,13 +20,26 @@ internal sealed class LoadResult
     public double ServerCpuSeconds;
     public double MemoryPerRoomBytes;
 
-    public double Median => Percentile(0.5);
+    /// <summary>Heap per room once the traffic has run and stopped, when both servers' peers have used every channel.</summary>
+    public double SteadyMemoryPerRoomBytes;
 
-    public double P99 => Percentile(0.99);
+    /// <summary>Packets the transport's pool gained per room, after setup and after the traffic.</summary>
+    public double PooledPacketsPerRoomSetup, PooledPacketsPerRoomSteady;
 
-    public double DeliveredShare => Expected == 0 ? 0 : (double)Delivered / Expected;
+    /// <summary>The server's poll times in the window (µs): p50, p99, p99.9, longest.</summary>
+    public double PollP50Us, PollP99Us, PollP999Us, PollMaxUs;
 
-    public double PerSecond => Delivered / WindowSeconds;
+    /// <summary>Bytes the server process allocated in the window, and its collections there.</summary>
+    public long ServerAllocatedBytes;
+    public int ServerGen0, ServerGen2;
+
+    public virtual double Median => Percentile(0.5);
+
+    public virtual double P99 => Percentile(0.99);
+
+    public virtual double DeliveredShare => Expected == 0 ? 0 : (double)Delivered / Expected;
+
+    public virtual double PerSecond => Delivered / WindowSeconds;
 
     private double Percentile(double p)
     {
@@ -66,6 +79,9 @@ internal abstract class LoadGenerator : IDisposable
 
     public bool Sending { get; set; }
 
+    /// <summary>Scheduling priority of the driving threads (0 leaves it alone).</summary>
+    public int Nice { get; set; }
+
     public static double Now => Stopwatch.GetTimestamp() * _tickSeconds;
 
     public abstract void Setup(int port);
@@ -89,6 +105,8 @@ internal abstract class LoadGenerator : IDisposable
             stats[t] = new ThreadStats();
             threads[t] = new Thread(() =>
             {
+                if (Nice != 0)
+                    Affinity.RaiseThreadPriority(Nice);
                 while (!stop.IsCancellationRequested)
                 {
                     for (int i = slice; i < ClientCount; i += Threads)
@@ -171,26 +189,24 @@ internal sealed class RoomLoad(int rooms, int threads) : LoadGenerator(rooms, th
         }
         Pump(() => _clients.All(c => c.InRoom && c.CurrentRoom!.PlayerCount == PlayersPerRoom), "join");
         for (int i = 0; i < _clients.Count; i++)
+            _views[i] = _clients[i].Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId;
+        // Each client's stream starts at a random point of one period, as the thin clients' do: started in one loop,
+        // every client would write in the same millisecond and the server would see all of them in one burst.
+        double[] startAt = [.. _clients.Select(_ => Now + (random.NextDouble() / StateHz))];
+        var observed = new bool[_clients.Count];
+        Pump(() =>
         {
-            RoomClient client = _clients[i];
-            int index = i;
-            _views[i] = client.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId;
-            client.ObserveView(_views[i], values =>
+            double now = Now;
+            for (int i = 0; i < _clients.Count; i++)
             {
-                if (!Sending)
-                    return;
-                double now = Now;
-                CountSend(_owner[index]!, now);
-                values.Add(now);
-                values.Add(index);
-                values.Add(1234);
-                values.Add(5678);
-                values.Add(9012);
-                values.Add((byte)3);
-                values.Add(true);
-                values.Add(false);
-            });
-        }
+                if (!observed[i] && now >= startAt[i])
+                {
+                    observed[i] = true;
+                    Observe(i);
+                }
+            }
+            return observed.All(o => o);
+        }, "streams");
         Pump(() => _clients.All(c => c.NetworkObjects.Count() == PlayersPerRoom), "objects");
     }
 
@@ -212,6 +228,26 @@ internal sealed class RoomLoad(int rooms, int threads) : LoadGenerator(rooms, th
     {
         foreach (RoomClient client in _clients)
             client.Dispose();
+    }
+
+    private void Observe(int index)
+    {
+        RoomClient client = _clients[index];
+        client.ObserveView(_views[index], values =>
+        {
+            if (!Sending)
+                return;
+            double now = Now;
+            CountSend(_owner[index]!, now);
+            values.Add(now);
+            values.Add(index);
+            values.Add(1234);
+            values.Add(5678);
+            values.Add(9012);
+            values.Add((byte)3);
+            values.Add(true);
+            values.Add(false);
+        });
     }
 
     private void Pump(Func<bool> done, string what)

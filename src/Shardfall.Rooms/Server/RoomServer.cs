@@ -58,6 +58,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Datagrams and bytes in and out, when <see cref="RoomServerSettings.TransportStatistics"/> is on.</summary>
     public NetStatistics TransportStatistics => _net.Statistics;
 
+    /// <summary>Packets kept in the transport's pool for reuse (they stay on the heap between bursts).</summary>
+    public int TransportPooledPackets => _net.PoolCount;
+
     /// <summary>The shared clock: seconds since the server started.</summary>
     public double ServerTime => _clock.Elapsed.TotalSeconds;
 
