@@ -111,11 +111,7 @@ public static class Program
 
         output.WriteLine("Running headless (Ctrl+C to stop).");
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var signals = StopOnSignals(stop);
         if (play.Frames is { } n)
         {
             host.StepFrames(n);
@@ -131,11 +127,7 @@ public static class Program
     internal static int Serve(ShardfallSettings settings, TextWriter output, TextWriter errors)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var signals = StopOnSignals(stop);
         EmbeddedServers servers;
         try
         {
@@ -153,6 +145,27 @@ public static class Program
         output.WriteLine("Ctrl+C stops.");
         stop.Token.WaitHandle.WaitOne();
         return ExitOk;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM (a service manager, `kill`) both end the loop cleanly, so saves and servers close.</summary>
+    private static IDisposable StopOnSignals(CancellationTokenSource stop)
+    {
+        var registrations = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            }));
+        }
+
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
     /// <summary>Stops the servers when play or serve returns, however it returns.</summary>

@@ -64,6 +64,7 @@ public class FuzzTests(ITestOutputHelper output)
 
         // Honest receivers check order per sender, the sender stamp and the room tag.
         long crossRoom = 0, spoofed = 0, outOfOrder = 0, honestCalls = 0, honestStreams = 0;
+        var honestOwners = honest.ToDictionary(h => (h.Room, h.Avatar.ViewId), h => h.Avatar.OwnerActorNumber);
         var lastSeq = new Dictionary<(RoomClient, int), int>();
         foreach ((RoomClient client, int room, _) in honest)
         {
@@ -89,10 +90,19 @@ public class FuzzTests(ITestOutputHelper output)
             };
             me.StreamReceived += update =>
             {
+                // Hostile peers may stream their own views, even with the honest marker: only honest views count,
+                // and an honest view written by anyone but its owner is a spoof the server let through.
+                if (!honestOwners.TryGetValue((room, update.ViewId), out int owner))
+                    return;
+                if (update.SenderActorNumber != owner)
+                {
+                    spoofed++;
+                    return;
+                }
                 if (update.Values.Length == 3 && update.Values[0] == Secret)
                 {
                     honestStreams++;
-                    if (update.Values[1].AsInt() != room)
+                    if (update.Values[1].Kind != ValueKind.Int || update.Values[1].AsInt() != room)
                         crossRoom++;
                 }
             };
