@@ -104,6 +104,21 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_player_presses_play_and_bots_in_the_same_process_fill_the_match_and_all_exit_cleanly()
+    {
+        SkipWithoutVirtualDisplay();
+        // Bots share the process (their own load contexts and threads) with the player's open window: they must
+        // never touch its graphics context, or the process dies at some point with a corrupted heap.
+        string shot = Path.Combine(_folder, "match.png");
+        (int code, string output) = RunGame(underXvfb: true, "--Bots:Autoplay=true", "--Web:Port=0", "--Rooms:Port=0",
+            "--screenshot", shot, "--frames", "1200");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("Scene 'Vazuza' loaded", output);
+        Assert.Contains("with 16 players", output);
+        Assert.True(File.Exists(shot));
+    }
+
     [Fact]
     public void No_display_gives_a_clear_message_and_exit_code_2()
     {

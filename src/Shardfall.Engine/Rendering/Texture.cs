@@ -55,7 +55,7 @@ public partial class Texture : IDisposable
     /// </summary>
     internal virtual unsafe Texture2D? GetDeviceTexture()
     {
-        if (IsDisposed || !Raylib.IsWindowReady())
+        if (IsDisposed || !GraphicsDevice.IsReady)
         {
             return null;
         }
@@ -104,7 +104,7 @@ public partial class Texture : IDisposable
 
         IsDisposed = true;
         ReleaseDevice();
-        if (_uploaded && _generation == GraphicsDevice.Generation && Raylib.IsWindowReady())
+        if (_uploaded && _generation == GraphicsDevice.Generation && GraphicsDevice.IsReady)
         {
             Raylib.UnloadTexture(_gpu);
         }

@@ -32,7 +32,7 @@ internal sealed class UIFont : IDisposable
     /// <summary>The atlas to draw <paramref name="pixelSize"/> text with, or null when the font cannot load.</summary>
     public Font? For(float pixelSize, Log log)
     {
-        if (_failed || !Raylib.IsWindowReady())
+        if (_failed || !Rendering.GraphicsDevice.IsReady)
         {
             return null;
         }
@@ -76,7 +76,7 @@ internal sealed class UIFont : IDisposable
     {
         for (int i = 0; i < _atlases.Length; i++)
         {
-            if (_atlases[i] is Font f && Raylib.IsWindowReady())
+            if (_atlases[i] is Font f && Rendering.GraphicsDevice.IsReady)
             {
                 Raylib.UnloadFont(f);
             }

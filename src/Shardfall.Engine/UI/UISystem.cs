@@ -123,7 +123,7 @@ public sealed partial class UISystem : EngineSystem
     protected internal override void OnRender()
     {
         Refresh();
-        bool window = Raylib.IsWindowReady();
+        bool window = Rendering.GraphicsDevice.IsReady;
         if (window)
         {
             _painter ??= new UIPainter(Host.Log);

@@ -13,7 +13,7 @@ public sealed class RangeDrawFlush : EngineSystem
 
     protected override void OnRender()
     {
-        if (Raylib.IsWindowReady())
+        if (Shardfall.Engine.Rendering.GraphicsDevice.IsReady)
         {
             Rlgl.DrawRenderBatchActive();
         }
