@@ -64,6 +64,7 @@ public class FuzzTests(ITestOutputHelper output)
 
         // Honest receivers check order per sender, the sender stamp and the room tag.
         long crossRoom = 0, spoofed = 0, outOfOrder = 0, honestCalls = 0, honestStreams = 0;
+        var honestActors = honest.Select(h => (h.Room, h.Client.LocalPlayer!.ActorNumber)).ToHashSet();
         var honestOwners = honest.ToDictionary(h => (h.Room, h.Avatar.ViewId), h => h.Avatar.OwnerActorNumber);
         var lastSeq = new Dictionary<(RoomClient, int), int>();
         foreach ((RoomClient client, int room, _) in honest)
@@ -71,10 +72,19 @@ public class FuzzTests(ITestOutputHelper output)
             RoomClient me = client;
             me.RpcReceived += call =>
             {
-                if (call.Name != "Honest" || call.Args.Length != 4 || call.Args[0] != Secret)
+                if (me.CurrentRoom?.GetPlayer(call.SenderActorNumber) is null)
                 {
-                    if (me.CurrentRoom?.GetPlayer(call.SenderActorNumber) is null)
-                        spoofed++;
+                    spoofed++;
+                    return;
+                }
+                // Hostile members may send calls of any name, even with the honest marker; the server stamps the
+                // sender, so only calls stamped with an honest client's number are honest play.
+                if (!honestActors.Contains((room, call.SenderActorNumber)))
+                    return;
+                if (call.Name != "Honest" || call.Args.Length != 4 || call.Args[0] != Secret
+                    || call.Args.Skip(1).Any(a => a.Kind != ValueKind.Int))
+                {
+                    spoofed++;
                     return;
                 }
                 honestCalls++;
