@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Shardfall.Engine.Physics;
 
@@ -71,66 +70,11 @@ public sealed class PhysicsWindowTests : IDisposable
         }
     }
 
-    private (int Code, string Output) Run(string? debug, params string[] args)
-    {
-        var psi = new ProcessStartInfo
-        {
-            FileName = "xvfb-run",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet",
-            Path.Combine(AppContext.BaseDirectory, "Shardfall.dll"), .. args, $"--DataPath={Path.Combine(_folder, "data")}"])
-        {
-            psi.ArgumentList.Add(a);
-        }
-        if (debug is null)
-        {
-            psi.Environment.Remove(PhysicsPlayground.DebugDrawVariable);
-        }
-        else
-        {
-            psi.Environment[PhysicsPlayground.DebugDrawVariable] = debug;
-        }
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException($"xvfb-run is needed for the window tests (apt-get install xvfb): {e.Message}", e);
-        }
-        using (p)
-        {
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not exit within 120 s");
-            }
-            return (p.ExitCode, stdout.Result + stderr.Result);
-        }
-    }
+    private (int Code, string Output) Run(string? debug, params string[] args) =>
+        GameProcess.Run(_folder, underXvfb: true,
+            new Dictionary<string, string?> { [PhysicsPlayground.DebugDrawVariable] = debug }, args);
 
-    private static Color Average(Image image, int x0, int y0, int w, int h)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (int y = y0; y < y0 + h; y += 2)
-        {
-            for (int x = x0; x < x0 + w; x += 2)
-            {
-                Color c = Raylib.GetImageColor(image, x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-                n++;
-            }
-        }
-        return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
-    }
+    private static Color Average(Image image, int x0, int y0, int w, int h) => GameProcess.Average(image, x0, y0, w, h);
 
     private readonly record struct Shot(int Colours, int Green, int Violet, int Red, Color Ground, Color Sky, Color Hud);
 }

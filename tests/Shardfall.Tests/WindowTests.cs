@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Shardfall.Tests;
@@ -142,56 +141,8 @@ public sealed class WindowTests : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
-    private (int Code, string Output) RunGame(bool underXvfb, params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Shardfall.dll");
-        var psi = new ProcessStartInfo
-        {
-            FileName = underXvfb ? "xvfb-run" : "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        if (underXvfb)
-        {
-            foreach (string a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
-            {
-                psi.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add($"--DataPath={Path.Combine(_folder, "data")}");
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException(
-                $"{psi.FileName} is needed for the window tests (apt-get install xvfb): {e.Message}", e);
-        }
-        using (p)
-        {
-            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not exit within 120 s");
-            }
-            return (p.ExitCode, stdout.Result + stderr.Result);
-        }
-    }
+    private (int Code, string Output) RunGame(bool underXvfb, params string[] args) =>
+        GameProcess.Run(_folder, underXvfb, null, args);
 
     /// <summary>Counts near-white and button-blue pixels in a band of rows.</summary>
     private static (int Bright, int Blue) ShineRun(Image image, int x0, int x1, int y0, int y1)
@@ -209,20 +160,6 @@ public sealed class WindowTests : IDisposable
         return (bright, blue);
     }
 
-    private static Color Average(Image image, int x0, int y0, int w, int h)
-    {
-        long r = 0, g = 0, b = 0, n = 0;
-        for (int y = y0; y < y0 + h; y += 2)
-        {
-            for (int x = x0; x < x0 + w; x += 2)
-            {
-                Color c = Raylib.GetImageColor(image, x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-                n++;
-            }
-        }
-        return new Color((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
-    }
+    private static Color Average(Image image, int x0, int y0, int w, int h) => GameProcess.Average(image, x0, y0, w, h);
+
 }
