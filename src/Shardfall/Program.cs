@@ -69,14 +69,8 @@ public static class Program
             return ExitFailure;
         }
 
-        EmbeddedServers servers;
-        try
+        if (StartServers(settings, all: false, errors, CancellationToken.None) is not { } servers)
         {
-            servers = Task.Run(() => EmbeddedServers.StartAsync(settings, all: false)).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or DirectoryNotFoundException)
-        {
-            errors.WriteLine($"Could not start the embedded servers: {e.Message}");
             return ExitFailure;
         }
 
@@ -128,14 +122,8 @@ public static class Program
     {
         using var stop = new CancellationTokenSource();
         using var signals = StopOnSignals(stop);
-        EmbeddedServers servers;
-        try
+        if (StartServers(settings, all: true, errors, stop.Token) is not { } servers)
         {
-            servers = Task.Run(() => EmbeddedServers.StartAsync(settings, all: true, stop.Token)).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or DirectoryNotFoundException)
-        {
-            errors.WriteLine($"Could not start the servers: {e.Message}");
             return ExitFailure;
         }
 
@@ -145,6 +133,21 @@ public static class Program
         output.WriteLine("Ctrl+C stops.");
         stop.Token.WaitHandle.WaitOne();
         return ExitOk;
+    }
+
+    /// <summary>Starts the servers this process hosts, or says why it cannot and returns null.</summary>
+    private static EmbeddedServers? StartServers(ShardfallSettings settings, bool all, TextWriter errors, CancellationToken cancel)
+    {
+        try
+        {
+            // Off the caller's context: the start must not wait for a thread this one blocks.
+            return Task.Run(() => EmbeddedServers.StartAsync(settings, all, cancel)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or DirectoryNotFoundException)
+        {
+            errors.WriteLine($"Could not start the {(all ? "servers" : "embedded servers")}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Ctrl+C and SIGTERM (a service manager, `kill`) both end the loop cleanly, so saves and servers close.</summary>

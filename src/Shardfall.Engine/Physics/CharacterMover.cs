@@ -24,24 +24,14 @@ public sealed class CharacterMover : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            PhysicsWorld.CheckPositive(value, nameof(value));
-            _radius = value;
-            Rebuild();
-        }
+        set => SetSize(ref _radius, value);
     }
 
     /// <summary>Total capsule height, ends included.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            PhysicsWorld.CheckPositive(value, nameof(value));
-            _height = value;
-            Rebuild();
-        }
+        set => SetSize(ref _height, value);
     }
 
     /// <summary>The highest ledge the mover steps onto while walking.</summary>

@@ -82,6 +82,17 @@ public abstract class Collider : Component
     /// <summary>Adds the Jitter shapes of this volume, centred on the collider's origin, for a world scale.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
 
+    /// <summary>Sets a positive size of the volume, rebuilding it when the value changes.</summary>
+    protected void SetSize(ref float field, float value)
+    {
+        PhysicsWorld.CheckPositive(value, nameof(value));
+        if (field != value)
+        {
+            field = value;
+            Rebuild();
+        }
+    }
+
     /// <summary>Puts the collider back into the world after a change of size or kind.</summary>
     protected void Rebuild()
     {
@@ -142,15 +153,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            PhysicsWorld.CheckPositive(value, nameof(value));
-            if (_radius != value)
-            {
-                _radius = value;
-                Rebuild();
-            }
-        }
+        set => SetSize(ref _radius, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -170,30 +173,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            PhysicsWorld.CheckPositive(value, nameof(value));
-            if (_radius != value)
-            {
-                _radius = value;
-                Rebuild();
-            }
-        }
+        set => SetSize(ref _radius, value);
     }
 
     /// <summary>Total height, ends included, before scaling; never less than twice the radius.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            PhysicsWorld.CheckPositive(value, nameof(value));
-            if (_height != value)
-            {
-                _height = value;
-                Rebuild();
-            }
-        }
+        set => SetSize(ref _height, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)

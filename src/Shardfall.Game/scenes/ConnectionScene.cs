@@ -45,43 +45,40 @@ public static class ConnectionScene
         progress.Controller = controller;
         progress.Fill = fill;
 
-        // Info panel: frame, title, icon, message (child 3), retry button.
-        Image info = Widgets.Panel(canvas.Transform, "InfoPanel", MenuStyle.Frame);
-        info.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(640, 300));
-        Image inside = Widgets.Panel(info.Transform, "Inside", MenuStyle.Panel);
-        inside.RectTransform.Stretch(3, 3, 3, 3);
-        Text infoTitle = Widgets.Label(info.Transform, "Title", "NOTICE", 30, TextAnchor.MiddleCenter);
-        infoTitle.Bold = true;
-        infoTitle.Color = MenuStyle.Accent;
-        infoTitle.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(600, 44));
-        Image icon = Widgets.Panel(info.Transform, "Icon", MenuStyle.Accent);
-        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(120, 4));
-        Text message = Widgets.Label(info.Transform, "Message", string.Empty, 26, TextAnchor.MiddleCenter);
-        message.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 120));
-        Button retry = MenuStyle.Button(info.Transform, "RetryButton", "TRY AGAIN", controller.ReconectToGame, MenuStyle.Secondary);
-        retry.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
-        info.GameObject.SetActive(false);
-
-        // Update panel.
-        Image update = Widgets.Panel(canvas.Transform, "UpdatePanel", MenuStyle.Frame);
-        update.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(640, 300));
-        Image updateInside = Widgets.Panel(update.Transform, "Inside", MenuStyle.Panel);
-        updateInside.RectTransform.Stretch(3, 3, 3, 3);
-        Text updateTitle = Widgets.Label(update.Transform, "Title", "UPDATE AVAILABLE", 30, TextAnchor.MiddleCenter);
-        updateTitle.Bold = true;
-        updateTitle.Color = MenuStyle.Accent;
-        updateTitle.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(600, 44));
-        Text updateText = Widgets.Label(update.Transform, "Message", "A newer version of Shardfall is out. Update to keep playing.", 26, TextAnchor.MiddleCenter);
-        updateText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 120));
-        Button updateButton = MenuStyle.Button(update.Transform, "UpdateButton", "UPDATE", controller.OpenUpdatePage, MenuStyle.AccentDark);
-        updateButton.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
-        update.GameObject.SetActive(false);
+        // Info panel: frame inside (0), title (1), rule (2), message (3), retry button (4).
+        GameObject info = Notice(canvas.Transform, "InfoPanel", "NOTICE", string.Empty,
+            "RetryButton", "TRY AGAIN", controller.ReconectToGame, MenuStyle.Secondary);
+        GameObject update = Notice(canvas.Transform, "UpdatePanel", "UPDATE AVAILABLE",
+            "A newer version of Shardfall is out. Update to keep playing.",
+            "UpdateButton", "UPDATE", controller.OpenUpdatePage, MenuStyle.AccentDark);
 
         controller.m_ItemContainer = Progression.ItemContainer.CreateTemplate();
         controller.m_LoadingPanel = loading.GameObject;
-        controller.m_InfoPanel = info.GameObject;
-        controller.m_UpdateMenu = update.GameObject;
+        controller.m_InfoPanel = info;
+        controller.m_UpdateMenu = update;
         controllerObject.SetActive(true);
+    }
+
+    /// <summary>A framed, hidden panel with a title, a rule, a message (child 3) and one button.</summary>
+    private static GameObject Notice(Transform parent, string name, string heading, string body,
+        string buttonName, string caption, Action onClick, Color buttonColor)
+    {
+        Image frame = Widgets.Panel(parent, name, MenuStyle.Frame);
+        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(640, 300));
+        Image inside = Widgets.Panel(frame.Transform, "Inside", MenuStyle.Panel);
+        inside.RectTransform.Stretch(3, 3, 3, 3);
+        Text title = Widgets.Label(frame.Transform, "Title", heading, 30, TextAnchor.MiddleCenter);
+        title.Bold = true;
+        title.Color = MenuStyle.Accent;
+        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(600, 44));
+        Image rule = Widgets.Panel(frame.Transform, "Icon", MenuStyle.Accent);
+        rule.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(120, 4));
+        Text message = Widgets.Label(frame.Transform, "Message", body, 26, TextAnchor.MiddleCenter);
+        message.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 120));
+        Button button = MenuStyle.Button(frame.Transform, buttonName, caption, onClick, buttonColor);
+        button.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(260, 60));
+        frame.GameObject.SetActive(false);
+        return frame.GameObject;
     }
 
     /// <summary>Fills the loading bar as the chain's steps complete.</summary>
