@@ -1,0 +1,45 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Physics;
+using Shardfall.Engine.Rendering;
+using Shardfall.Engine.UI;
+using Shardfall.Game.Match;
+using Shardfall.Rooms.Client;
+
+namespace Shardfall.Game.Scenes;
+
+public static partial class VazuzaScene
+{
+    /// <summary>The match's rules objects: the player spawner, the lobby canvas and the match line.</summary>
+    private static void BuildRules(VazuzaMap map)
+    {
+        var spawnerObject = new GameObject(PlayerSpawner.ObjectName);
+        PlayerSpawner spawner = spawnerObject.AddComponent<PlayerSpawner>();
+        HeightFieldCollider ground = map.Ground;
+        spawner.GroundHeight = p => ground.SampleHeight(p);
+
+        BuildLobbyCanvas();
+        var hud = new GameObject("MatchInfo");
+        hud.AddComponent<MatchInfoLine>();
+    }
+
+    private static void BuildLobbyCanvas()
+    {
+        Canvas canvas = Widgets.Canvas("LobbyCanvas", sortOrder: 5);
+        canvas.GameObject.Tag = LobbyCanvasController.CanvasTag;
+        canvas.GameObject.SetActive(false);
+        Image band = Widgets.Panel(canvas.Transform, "Band", new Color(0, 0, 0, 0.55f));
+        band.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 140));
+        Text title = Widgets.Label(band.Transform, "Title", "GET READY", 56, TextAnchor.MiddleCenter);
+        title.Bold = true;
+        title.Color = MenuStyle.Accent;
+        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(1000, 70));
+        Text room = Widgets.Label(band.Transform, "Room", RoomNetwork.CurrentRoom?.Name ?? string.Empty, 26, TextAnchor.MiddleCenter);
+        room.Color = MenuStyle.Muted;
+        room.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(1000, 36));
+        NetworkView view = canvas.GameObject.AddComponent<NetworkView>();
+        view.ViewId = LobbyCanvasViewId;
+        canvas.GameObject.AddComponent<LobbyCanvasController>();
+        canvas.GameObject.SetActive(true);
+    }
+}
