@@ -24,6 +24,7 @@ public static class ClientHost
             // In the tamper-resistant store: a notification pays a prize, so a plain file would let an edit mint coins.
             Notifications = new LocalNotifications(secure),
         };
+        Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
         GameScenes.Register(host.Scenes);
