@@ -87,7 +87,7 @@ public sealed class AdsManager : Component
         }
     }
 
-    protected override void OnApplicationPause(bool paused) => Network?.OnApplicationPause(paused);
+    protected override void OnApplicationPause(bool paused) => Network?.ApplicationPaused(paused);
 
     /// <summary>Shows the video of <see cref="m_Zone"/> half a second from now.</summary>
     public void ShowAd() => Schedule(nameof(AdsLogic), 0.5f);

@@ -165,7 +165,7 @@ public sealed partial class MainMenuController : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.IsShowing)
+        if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.OwnsEscape && OfferWallScreen.Current is null)
         {
             m_ExitPanel?.SetActive(true);
         }

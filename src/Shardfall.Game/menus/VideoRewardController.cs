@@ -2,7 +2,6 @@ using System.Globalization;
 using Shardfall.Engine;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
-using Shardfall.Game.Startup;
 
 namespace Shardfall.Game.Menus;
 
@@ -54,7 +53,7 @@ public sealed class VideoRewardController : Component
     public static event Action<EVideoAdZones>? ScreenGranted;
 
     /// <summary>Writes analytics events (name, zone); the executable points it at the analytics service.</summary>
-    public static Action<string, string> LogEvent { get; set; } = static (_, _) => { };
+    public static Action<string, string> LogEvent { get; set; } = static (name, zone) => Analytics.LogEvent(name, zone, 1);
 
     /// <summary>The grant the reward dialog shows (the first video's, which a doubling video doubles).</summary>
     public PendingGrant? LastGrant => _lastGrant;

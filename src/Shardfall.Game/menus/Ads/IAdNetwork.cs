@@ -40,5 +40,5 @@ public interface IAdNetwork
     void SendPending();
 
     /// <summary>The application went to the background (true) or came back.</summary>
-    void OnApplicationPause(bool paused);
+    void ApplicationPaused(bool paused);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net;
+using WebRequest = Shardfall.Engine.Services.WebRequest;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Shardfall.Engine;
@@ -83,7 +84,7 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
         StartRoutine(SendAll());
     }
 
-    public void OnApplicationPause(bool paused)
+    public void ApplicationPaused(bool paused)
     {
         if (!paused && _registered)
         {
