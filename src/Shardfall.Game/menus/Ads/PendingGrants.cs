@@ -62,8 +62,8 @@ public static class PendingGrants
 
     private static readonly JsonSerializerOptions _json = new() { Converters = { new JsonStringEnumConverter() } };
 
-    // Parsed once per store; every change goes through here, so the copy stays the stored one.
-    private static readonly ConditionalWeakTable<IKeyValueStore, List<PendingGrant>> _cache = [];
+    // Parsed once per stored text: the copy is reused while the store still holds the text it was read from.
+    private static readonly ConditionalWeakTable<IKeyValueStore, Parsed> _cache = [];
 
     private static IKeyValueStore Store => EngineHost.Current.Services.SecureStore;
 
@@ -151,14 +151,15 @@ public static class PendingGrants
     private static List<PendingGrant> Load()
     {
         IKeyValueStore store = Store;
-        if (_cache.TryGetValue(store, out List<PendingGrant>? cached))
+        string? stored = store.HasKey(StoreKey) ? store.GetString(StoreKey) : null;
+        if (_cache.TryGetValue(store, out Parsed? cached) && (ReferenceEquals(cached.Text, stored) || cached.Text == stored))
         {
-            return cached;
+            return cached.Grants;
         }
         var list = new List<PendingGrant>();
-        if (store.HasKey(StoreKey))
+        if (stored is not null)
         {
-            string text = store.GetString(StoreKey);
+            string text = stored;
             try
             {
                 list = JsonSerializer.Deserialize<List<PendingGrant>>(text, _json)?
@@ -171,11 +172,18 @@ public static class PendingGrants
                 Log.Warning($"Pending grants are unreadable ({e.Message}); kept under '{RejectedKey}'.");
             }
         }
-        _cache.AddOrUpdate(store, list);
+        _cache.AddOrUpdate(store, new Parsed(store.HasKey(StoreKey) ? store.GetString(StoreKey) : null, list));
         return list;
     }
 
-    private static void Write(List<PendingGrant> all) => Store.SetString(StoreKey, JsonSerializer.Serialize(all, _json));
+    private static void Write(List<PendingGrant> all)
+    {
+        string text = JsonSerializer.Serialize(all, _json);
+        Store.SetString(StoreKey, text);
+        _cache.AddOrUpdate(Store, new Parsed(text, all));
+    }
+
+    private sealed record Parsed(string? Text, List<PendingGrant> Grants);
 
     private static void AddMoney(MoneyType currency, int amount)
     {
