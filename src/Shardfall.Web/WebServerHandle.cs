@@ -10,10 +10,10 @@ public sealed class WebServerHandle : IAsyncDisposable
     private int _stopped;
 
     private readonly EventsEndpoint _events;
-    private readonly Services.AdsEndpoints _services;
+    private readonly Services.ServiceEndpoints _services;
 
     internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot, EventsEndpoint events,
-        Services.AdsEndpoints services)
+        Services.ServiceEndpoints services)
     {
         _app = app;
         BaseAddress = baseAddress;
