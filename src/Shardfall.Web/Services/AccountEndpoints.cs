@@ -53,7 +53,7 @@ public sealed class AccountEndpoints : IDisposable
         _clock = clock;
         _api = new ApiPipeline(store, clock, settings.MaxBodyBytes,
             settings.RateLimited ? (settings.DeviceBurst, settings.DevicePerSecond) : null,
-            settings.RateLimited ? (settings.AddressBurst, settings.AddressPerSecond) : null);
+            settings.RateLimited ? (settings.AddressBurst, settings.AddressPerSecond) : null, settings.LimitPeriod);
         if (settings.RateLimited)
         {
             _passwords = ApiPipeline.Limiter(settings.PasswordBurst, settings.PasswordPerMinute, TimeSpan.FromMinutes(1));

@@ -52,16 +52,18 @@ internal sealed class ApiPipeline : IDisposable
     /// <param name="store">The database; null answers 503.</param>
     /// <param name="clock">The server's clock, stamping every operation.</param>
     /// <param name="maxBodyBytes">Largest body read.</param>
-    /// <param name="device">Burst and refill per second per device; null: no limit.</param>
-    /// <param name="address">Burst and refill per second per address; null: no limit.</param>
-    public ApiPipeline(ServicesStore? store, TimeProvider clock, int maxBodyBytes, (int Burst, int PerSecond)? device,
-        (int Burst, int PerSecond)? address)
+    /// <param name="device">Burst and refill per period per device; null: no limit.</param>
+    /// <param name="address">Burst and refill per period per address; null: no limit.</param>
+    /// <param name="period">The refill period (a second unless a test slows it down).</param>
+    public ApiPipeline(ServicesStore? store, TimeProvider clock, int maxBodyBytes, (int Burst, int Refill)? device,
+        (int Burst, int Refill)? address, TimeSpan? period = null)
     {
         _store = store;
         _clock = clock;
         _maxBodyBytes = maxBodyBytes;
-        _perDevice = device is { } d ? Limiter(d.Burst, d.PerSecond, TimeSpan.FromSeconds(1)) : null;
-        _perAddress = address is { } a ? Limiter(a.Burst, a.PerSecond, TimeSpan.FromSeconds(1)) : null;
+        TimeSpan every = period ?? TimeSpan.FromSeconds(1);
+        _perDevice = device is { } d ? Limiter(d.Burst, d.Refill, every) : null;
+        _perAddress = address is { } a ? Limiter(a.Burst, a.Refill, every) : null;
     }
 
     public ServicesStore? Store => _store;

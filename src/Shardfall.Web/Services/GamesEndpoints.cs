@@ -28,7 +28,7 @@ public sealed class GamesEndpoints : IDisposable
         _ids = new HashSet<string>(settings.AchievementIds, StringComparer.Ordinal);
         _api = new ApiPipeline(store, clock, settings.MaxBodyBytes,
             settings.RateLimited ? (settings.DeviceBurst, settings.DevicePerSecond) : null,
-            settings.RateLimited ? (settings.AddressBurst, settings.AddressPerSecond) : null);
+            settings.RateLimited ? (settings.AddressBurst, settings.AddressPerSecond) : null, settings.LimitPeriod);
     }
 
     public void Map(IEndpointRouteBuilder routes)

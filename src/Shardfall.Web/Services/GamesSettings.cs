@@ -44,6 +44,9 @@ public sealed record GamesSettings
     /// <summary>Whether the per-device, per-account and per-address limits apply (off only for benchmarks).</summary>
     public bool RateLimited { get; init; } = true;
 
+    /// <summary>The period the device and address buckets refill in: a second (tests slow it down).</summary>
+    public TimeSpan LimitPeriod { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Requests one device may make at once, and per second after.</summary>
     public int DeviceBurst { get; init; } = 30;
 
