@@ -38,6 +38,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 FallBackToFreePort = !all,
                 DataPath = settings.ResolveServerDataPath(),
                 Services = new Shardfall.Web.Services.ServicesSettings { VideoSeconds = Math.Clamp(settings.Web.VideoSeconds, 1, 600) },
+                Games = GamesSettingsOf(settings.Games),
                 Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }
@@ -81,6 +82,15 @@ public sealed class EmbeddedServers : IAsyncDisposable
             return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = 0, Warning = Shardfall.Engine.Log.Warning });
         }
     }
+
+    /// <summary>The server's side of the games settings; the ids are the client's, so both agree.</summary>
+    internal static Shardfall.Web.Services.GamesSettings GamesSettingsOf(GamesOptions games) => new()
+    {
+        AchievementIds = games.AchievementIds.Length > 0 ? games.AchievementIds : Shardfall.Web.Services.GamesSettings.DefaultAchievementIds,
+        LeaderboardId = games.LeaderboardId,
+        PasswordIterations = Math.Max(1, games.PasswordIterations),
+        StorePage = games.StorePage,
+    };
 
     /// <summary>The room service address the client should use.</summary>
     public string RoomAddress(ShardfallSettings settings) =>

@@ -69,6 +69,19 @@ public static class Program
             return ExitFailure;
         }
 
+        if (settings.Games.AchievementIds.Length > 0)
+        {
+            try
+            {
+                Game.Core.Helper.AchievementIds = settings.Games.AchievementIds;
+            }
+            catch (ArgumentException e)
+            {
+                errors.WriteLine($"Games:AchievementIds: {e.Message}");
+                return ExitFailure;
+            }
+        }
+
         if (StartServers(settings, all: false, errors, CancellationToken.None) is not { } servers)
         {
             return ExitFailure;
@@ -78,6 +91,7 @@ public static class Program
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
         Game.Core.Helper.SocialPageAddress = settings.Web.SocialPage;
+        Game.Core.Helper.LeaderboardId = settings.Games.LeaderboardId;
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
