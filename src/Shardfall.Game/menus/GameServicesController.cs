@@ -298,9 +298,13 @@ public sealed class GameServicesController : Component
     /// </summary>
     private Outcome Judge(WebRequest request)
     {
+        if (request.StatusCode is { } answered && answered != HttpStatusCode.Forbidden)
+        {
+            // The server knew the device: a later 403 means it has forgotten it.
+            _justRegistered = false;
+        }
         if (request.IsSuccess)
         {
-            _justRegistered = false;
             return Outcome.Taken;
         }
         switch (request.StatusCode)
