@@ -15,7 +15,9 @@ public sealed class MessagePanel : Component
     /// <summary>The message on screen, if any.</summary>
     public static MessagePanel? Current { get; private set; }
 
-    /// <summary>The text shown.</summary>
+    /// <summary>The heading and the text shown.</summary>
+    public string Heading { get; private set; } = string.Empty;
+
     public string Text { get; private set; } = string.Empty;
 
     /// <summary>Shows <paramref name="text"/> in place of any message shown.</summary>
@@ -24,6 +26,7 @@ public sealed class MessagePanel : Component
         Current?.Close();
         Canvas canvas = Widgets.Canvas("MessagePanel", SortOrder);
         MessagePanel panel = canvas.GameObject.AddComponent<MessagePanel>();
+        panel.Heading = heading;
         panel.Text = text;
         Image shade = Widgets.Panel(canvas.Transform, "Shade", new Color(0, 0, 0, 0.6f));
         shade.RectTransform.Stretch();
