@@ -264,11 +264,16 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         PlayFootStep();
     }
 
-    /// <summary>The spawn-protection blink: others see the body flicker; protection ends with it.</summary>
+    /// <summary>
+    /// The spawn-protection blink: others see the body flicker <paramref name="count"/> + 1 times, 0.1 s of real time
+    /// apart, ending shown; protection ends with it. Toggles keep to their times from the start, so frame lengths do
+    /// not add up over the 2.9 s.
+    /// </summary>
     public IEnumerator Blink(int count)
     {
+        double start = Host.Clock.RealTime;
         bool shown = true;
-        for (int left = count; ; left--)
+        for (int toggle = 0; ; toggle++)
         {
             if (!IsMine && PC?.ThirdPersonBody is { } body)
             {
@@ -277,9 +282,10 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
                     renderer.Enabled = shown;
                 PC.SetWeaponThirdPersonVisible(shown);
             }
-            if (left <= 0)
+            if (toggle >= count)
                 break;
-            yield return new WaitRealSeconds(BlinkSeconds);
+            double due = start + ((toggle + 1) * (double)BlinkSeconds) - 1e-6;
+            yield return new WaitUntil(() => Host.Clock.RealTime >= due);
         }
         if (PC is not null)
             PC.IsProtected = false;

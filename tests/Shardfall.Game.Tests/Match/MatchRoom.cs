@@ -55,8 +55,11 @@ public sealed class MatchRoom : IDisposable
             Other = new RoomClient(new RoomClientSettings { Port = Server.Port, Nickname = "Bob" });
             Other.Connect();
             PumpUntil(() => Other.State == ClientState.ConnectedToMaster, "Bob connected");
+            Other.RpcReceived += call => OthersCalls.Add(call);
             Other.JoinRoom(RoomName);
             PumpUntil(() => Other.InRoom && Client.CurrentRoom!.PlayerCount == 2, "Bob in the room");
+            // Bob's copy of the scene holds the rules object and the lobby canvas too.
+            Other.RegisterSceneViews([1, 2]);
         }
         BuildArt();
         BuildRules(stageDelays ?? [60f, 60f, 60f]);
@@ -71,6 +74,9 @@ public sealed class MatchRoom : IDisposable
 
     /// <summary>The other player's plain connection, or null.</summary>
     public RoomClient? Other { get; }
+
+    /// <summary>Every call the other player's connection received, in order.</summary>
+    public List<RemoteCall> OthersCalls { get; } = [];
 
     public GM_DOZO Rules { get; private set; } = null!;
 
@@ -196,6 +202,8 @@ public sealed class MatchRoom : IDisposable
         rules.AddComponent<GameModeManager>();
         rules.SetActive(true);
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();
+        var canvas = new GameObject("LobbyCanvas") { Tag = LobbyCanvasController.CanvasTag };
+        canvas.AddComponent<NetworkView>().ViewId = 2;
     }
 
     private static Transform Point(string name, Vector3 at)

@@ -104,7 +104,7 @@ public sealed class TestRig : Component, IAvatarRig
 
     public void ZoomOff() => Calls.Add("ZoomOff");
 
-    /// <summary>Builds the pieces under the avatar: one gear child per catalogue entry, as the template holds them.</summary>
+    /// <summary>Builds the pieces under the avatar: gear children by index, as the template holds them.</summary>
     protected override void OnCreate()
     {
         CameraTransform = Child("Camera").Transform;
@@ -139,7 +139,7 @@ public sealed class TestRig : Component, IAvatarRig
     private Transform Gear(string name)
     {
         Transform parent = Child(name).Transform;
-        for (int i = 0; i < 13; i++)
+        for (int i = 0; i < 30; i++)
         {
             var item = new GameObject(name + i);
             item.Transform.SetParent(parent, false);
