@@ -13,7 +13,7 @@ namespace Shardfall.Game.Menus;
 /// The hub between matches: shows the player's name and balances, offers the tutorial, and routes the menu
 /// buttons (play, shop, settings, exit, progress reset).
 /// </summary>
-public sealed class MainMenuController : Component
+public sealed partial class MainMenuController : Component
 {
     public const string SceneName = "MainMenu";
 
@@ -84,6 +84,7 @@ public sealed class MainMenuController : Component
         }
 
         TimeBaseItemsController.Instance.Init();
+        Progression.MissionsController.Instance.Init();
         if (m_VersionText is not null)
         {
             m_VersionText.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);

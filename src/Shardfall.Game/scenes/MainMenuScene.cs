@@ -12,7 +12,7 @@ namespace Shardfall.Game.Scenes;
 /// The hub: the player's name (editable), coins and gems, the Play button, the shop, the settings panel
 /// (music, effects, touch input, sensitivity), the tutorial prompt and the exit confirmation.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = MainMenuController.SceneName;
 
@@ -58,6 +58,7 @@ public static class MainMenuScene
         menu.m_InfoPanelForDOZO = Confirm(root, "NotEnoughPlayersPanel", "NOT ENOUGH PLAYERS",
             "The last search found too few players. Try again in a moment.", "OK", null, null, null);
 
+        BuildProgression(root, menu);
         Image loading = Widgets.Panel(root, "LoadingPanel", new Color(0, 0, 0, 0.75f));
         loading.RectTransform.Stretch();
         Text loadingText = Widgets.Label(loading.Transform, "Text", "Loading", 36, TextAnchor.MiddleCenter);

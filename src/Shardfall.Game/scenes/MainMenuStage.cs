@@ -12,7 +12,7 @@ namespace Shardfall.Game.Scenes;
 /// The 3D stage behind the main menu: the player's figure in its skin, the chosen flag on a pole and a
 /// turning display of weapons, under an evening sky.
 /// </summary>
-public static class MainMenuStage
+public static partial class MainMenuStage
 {
     /// <summary>Builds the stage and returns the flag's renderer, whose first material shows the chosen flag.</summary>
     public static MeshRenderer Build(out Transform weaponSlot)
