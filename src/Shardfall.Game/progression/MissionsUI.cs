@@ -55,7 +55,7 @@ public sealed partial class MissionsUI : Component
 
     private static DailyMission?[]? Slots => InventoryController.m_PlayerData?.m_DailyMission;
 
-    private static MainMenuController? Menu => GameObject.FindFirstOfType<MainMenuController>();
+    private static MainMenuController? Menu => GameObject.FindFirstOfType<MainMenuController>(includeInactive: true);
 
     /// <summary>Child of the board that shows the time to the next reset.</summary>
     private int TimerChild => m_IsPauseMenu ? 2 : 4;

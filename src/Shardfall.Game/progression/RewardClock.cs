@@ -21,8 +21,8 @@ public static class RewardClock
         return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), time.Kind);
     }
 
-    /// <summary>Hours, minutes and seconds of a span as "hh:mm:ss", the days left out.</summary>
+    /// <summary>A span of up to a day as "hh:mm:ss"; a whole day reads "24:00:00", not "00:00:00".</summary>
     public static string Clock(TimeSpan span) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{span.Hours:D2}:{span.Minutes:D2}:{span.Seconds:D2}");
+            $"{(int)Math.Clamp(span.TotalHours, 0, 24):D2}:{span.Minutes:D2}:{span.Seconds:D2}");
 }
