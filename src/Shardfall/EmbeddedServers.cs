@@ -36,6 +36,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 Port = settings.Web.Port,
                 // A stand-alone server must be where its clients were told it is; the embedded one may move.
                 FallBackToFreePort = !all,
+                DataPath = settings.ResolveServerDataPath(),
+                Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }
 
@@ -70,12 +72,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
         try
         {
-            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = settings.Port });
+            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = settings.Port, Warning = Shardfall.Engine.Log.Warning });
         }
         catch (Exception e) when (fallBackToFreePort && settings.Port != 0 && e is SocketException or InvalidOperationException)
         {
             // The configured port is taken (another copy of the game): any free one serves the embedded case.
-            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = 0 });
+            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = 0, Warning = Shardfall.Engine.Log.Warning });
         }
     }
 

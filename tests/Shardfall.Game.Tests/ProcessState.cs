@@ -29,6 +29,8 @@ public sealed class ProcessState
         Game.Progression.ProgressionSeams.MatchHud = null;
         Game.Progression.ProgressionSeams.Video = null;
         Helper.m_AnalyticsIsReady = false;
+        Analytics.Stop();
+        Analytics.Enabled = false;
         Helper.m_LastMapName = string.Empty;
         ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");
         TimeBaseItemsController.IsInRoom = static () => false;
