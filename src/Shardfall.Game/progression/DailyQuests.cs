@@ -132,7 +132,7 @@ public sealed partial class DailyQuests : Component
         profile.m_DailyBonusCount = index;
         MarkClaimed(index);
         int amount = Amount(index) * (m_IsDouble ? 2 : 1);
-        Payout.Add(IsGemDay(index) ? MoneyType.Gem : MoneyType.Coin, amount);
+        Wallet.Add(IsGemDay(index) ? MoneyType.Gem : MoneyType.Coin, amount);
         InventoryController.Save();
         Show(m_ClaimMenu, false);
         CoinGemInfo.BlinkAll();
@@ -152,7 +152,7 @@ public sealed partial class DailyQuests : Component
         {
             return;
         }
-        LogDoubleClick();
+        Analytics.LogEvent("Clicked", DoubleClickParameter, 1);
         video.ShowDialog(EVideoAdZones.doubleDailyReward);
     }
 
@@ -350,9 +350,6 @@ public sealed partial class DailyQuests : Component
             shine.Enabled = on;
         }
     }
-
-    // Swapped for the analytics service once it is on main.
-    private static void LogDoubleClick() => Log.Debug("Clicked " + DoubleClickParameter);
 
     private static GameObject? Element(GameObject? parent, int index) => MissionsUI.Element(parent, index);
 

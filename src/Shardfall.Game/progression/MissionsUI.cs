@@ -112,7 +112,7 @@ public sealed partial class MissionsUI : Component
             Show(Element(first, HighlightChild), false);
         }
         Show(Element(first, ClaimChild), false);
-        Payout.Add(mission.m_RewardType, MissionDeck.Reward(mission));
+        Wallet.Add(mission.m_RewardType, MissionDeck.Reward(mission));
         slot.m_Completed = true;
         InventoryController.Save();
         SoundManager.Instance?.PlayBuySound();

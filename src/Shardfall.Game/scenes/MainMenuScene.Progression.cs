@@ -14,7 +14,7 @@ public static partial class MainMenuScene
     private static readonly Color _gemColor = Color.FromBytes(90, 220, 255);
     private static readonly Color _coinColor = Color.FromBytes(255, 200, 50);
 
-    internal static void BuildProgression(Transform root, MainMenuController menu)
+    public static void BuildProgression(Transform root, MainMenuController menu)
     {
         Canvas labels = Widgets.Canvas("MissionBoardLabels", sortOrder: -1);
         MissionsUI board = MainMenuStage.BuildBoard(labels);
