@@ -313,6 +313,8 @@ public sealed partial class DailyQuests : Component
             CheckForBonus();
         }
         InventoryController.Save();
+        Log.Info($"Daily ladder: day {m_DailyBonusCount + 1} {(IsOffered ? "offered" : "claimed")}, " +
+            $"server time {m_LocalTime:O}");
     }
 
     /// <summary>Ticks tiles 0 to <paramref name="index"/> and puts today's marker on tile <paramref name="index"/>.</summary>

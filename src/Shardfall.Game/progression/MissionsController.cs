@@ -143,7 +143,9 @@ public sealed class MissionsController : Component
             profile.m_LastMissionDate = RewardClock.ServerTime;
             profile.m_DailyMission = new DailyMission?[ProgressionRepair.MissionSlots];
         }
+        ProgressionSheetCheck.Run();
         SetMissions();
+        Log.Info($"Missions dated {profile.m_LastMissionDate:O}, server time {RewardClock.ServerTime:O}");
     }
 
     private void Count(int kind, int? parameter)
