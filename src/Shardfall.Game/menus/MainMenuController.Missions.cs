@@ -1,4 +1,5 @@
 using Shardfall.Engine;
+using Shardfall.Game.Progression;
 
 namespace Shardfall.Game.Menus;
 
@@ -11,4 +12,8 @@ public sealed partial class MainMenuController
 
     /// <summary>The overlay shown while a video for a skip is on its way.</summary>
     public GameObject? m_Waiting;
+
+    partial void InitMissions() => MissionsController.Instance.Init();
+
+    partial void SkipChosenMission() => MissionsUI.Current?.SkipMission();
 }

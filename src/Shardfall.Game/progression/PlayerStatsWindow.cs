@@ -32,6 +32,9 @@ public sealed class PlayerStatsWindow : Component
     public Text? m_NextLVLCoins;
     public Text? m_NextLVLGems;
 
+    /// <summary>The menu's statistics button only shows the window; it fills itself whenever it opens.</summary>
+    protected override void OnEnable() => SetStats();
+
     /// <summary>Fills the window, then shows or hides it, then clicks.</summary>
     public void Show(bool _Show)
     {

@@ -11,18 +11,17 @@ namespace Shardfall.Game.Scenes;
 /// <summary>The menu's progression pieces: player card, mission board, daily gift, statistics and the skip prompt.</summary>
 public static partial class MainMenuScene
 {
-    private static readonly Color _gemColor = Color.FromBytes(90, 220, 255);
-    private static readonly Color _coinColor = Color.FromBytes(255, 200, 50);
 
     public static void BuildProgression(Transform root, MainMenuController menu)
     {
         Canvas labels = Widgets.Canvas("MissionBoardLabels", sortOrder: -1);
-        MissionsUI board = MainMenuStage.BuildBoard(labels);
+        MainMenuStage.BuildBoard(labels);
         PlayerStatsWindow stats = BuildStatsWindow(root);
-        BuildPlayerCard(root, stats);
+        menu.m_PlayerStatPanel = stats.GameObject;
+        BuildPlayerCard(root, menu);
         BuildGift(root);
         menu.m_SkipMissionPanel = Confirm(root, "SkipMissionPanel", "SKIP MISSION?",
-            "Watch a short video to replace this mission with a new one.", "WATCH", board.SkipMission, "CANCEL", null);
+            "Watch a short video to replace this mission with a new one.", "WATCH", menu.SkipMission, "CANCEL", null);
         Image waiting = Widgets.Panel(root, "Waiting", new Color(0, 0, 0, 0.7f));
         waiting.RectTransform.Stretch();
         Widgets.Label(waiting.Transform, "Text", "Please wait...", 32, TextAnchor.MiddleCenter).RectTransform.Stretch();
@@ -30,14 +29,14 @@ public static partial class MainMenuScene
         menu.m_Waiting = waiting.GameObject;
     }
 
-    private static void BuildPlayerCard(Transform root, PlayerStatsWindow stats)
+    private static void BuildPlayerCard(Transform root, MainMenuController menu)
     {
         Image card = Widgets.Panel(root, "PlayerCard", new Color(0, 0, 0, 0.45f));
         card.GameObject.SetActive(false);
         card.RectTransform.Place(Vector2.Zero, new Vector2(32, 168), new Vector2(330, 92));
         Button open = card.GameObject.AddComponent<Button>();
         open.TargetGraphic = card;
-        open.OnClick.AddListener(() => stats.Show(true));
+        open.OnClick.AddListener(menu.OpenStatsPanel);
         RawImage flag = new GameObject("Flag").AddComponent<RawImage>();
         flag.Transform.SetParent(card.Transform, false);
         flag.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(96, 62));
