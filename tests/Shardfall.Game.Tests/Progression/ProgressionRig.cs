@@ -106,7 +106,7 @@ internal sealed class ProgressionRig : IDisposable
     {
         if (withStage)
         {
-            MainMenuStage.Build(out _);
+            MainMenuStage.Build();
         }
         var menuObject = new GameObject("MainMenuController");
         menuObject.SetActive(false);
