@@ -36,7 +36,11 @@ public sealed class MissionsController : Component
 
     private static DailyMission?[]? Slots => InventoryController.m_PlayerData?.m_DailyMission;
 
-    protected override void OnCreate() => GameObject.DontDestroyOnLoad();
+    protected override void OnCreate()
+    {
+        GameObject.DontDestroyOnLoad();
+        MissionReports.Connect(this);
+    }
 
     /// <summary>
     /// Creates the mission array of a profile that has none, dated by the server clock, then deals the empty
