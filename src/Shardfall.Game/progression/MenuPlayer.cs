@@ -41,9 +41,6 @@ public sealed class MenuPlayer : Component
     /// <summary>The flag carried over the head, as in a match.</summary>
     public MeshRenderer? m_Flag;
 
-    /// <summary>Everything that hides with the weapon while a stat window shows a weapon alone.</summary>
-    public List<GameObject> m_BodyParts = [];
-
     private bool _dragging;
 
     protected override void OnCreate() => m_Instance = this;
@@ -135,25 +132,24 @@ public sealed class MenuPlayer : Component
         }
     }
 
-    /// <summary>Shows or hides the character's weapon, body and body and foot gear.</summary>
+    /// <summary>
+    /// Shows or hides the whole character with its weapon and gear, and its flag (a stat window shows a weapon in
+    /// its place). Which gear and weapon are worn stays as it is.
+    /// </summary>
     public void SetShown(bool shown)
     {
-        m_WeaponLink?.GameObject.SetActive(shown);
-        if (m_Body is not null)
+        foreach (MeshRenderer r in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            m_Body.Enabled = shown;
+            r.Enabled = shown;
         }
-        foreach (GameObject part in m_BodyParts)
+        if (m_Flag is not null)
         {
-            part.SetActive(shown);
-        }
-        if (GameObject.GetComponent<GearSwitcher>() is { } gear)
-        {
-            gear.m_Body?.GameObject.SetActive(shown);
-            gear.m_FootL?.GameObject.SetActive(shown);
-            gear.m_FootR?.GameObject.SetActive(shown);
+            m_Flag.Enabled = shown;
         }
     }
+
+    /// <summary>Whether the character is drawn (see <see cref="SetShown"/>).</summary>
+    public bool IsShown => m_Body?.Enabled ?? true;
 
     private static void SetChildActive(Transform holder, int index, bool active)
     {

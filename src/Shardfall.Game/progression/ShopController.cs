@@ -109,6 +109,15 @@ public sealed partial class ShopController : Component
             }
         }
         m_MenuPlayer?.ChangeIdleAnimation(1);
+        // Everything starts closed; opening a tab then shows exactly one tab and one class.
+        foreach (Tab tab in m_AllTabs)
+        {
+            Select(tab._Tab, false);
+            foreach (CustomButton c in tab._Classes)
+            {
+                Select(c, false);
+            }
+        }
         if (InventoryController.m_ShopTabToOpen == ShopTabID.Flag)
         {
             ChangeTab(GearTab);

@@ -13,8 +13,8 @@ namespace Shardfall.Game.Scenes;
 /// <summary>The two tabs: their buttons, class buttons and lists.</summary>
 public static partial class ShopScene
 {
-    private static readonly Vector2 ListAt = new(200, AreaTop);
-    private static readonly Vector2 ListSize = new(570, 612);
+    private static readonly Vector2 _listAt = new(200, AreaTop);
+    private static readonly Vector2 _listSize = new(570, 612);
 
     private static readonly (WeaponFamily Family, string Caption)[] _weaponClasses =
     [
@@ -41,7 +41,7 @@ public static partial class ShopScene
             int index = classes.Count;
             Button classButton = TabButton(panel.Transform, caption + "Class", caption, () => shop.ChangeWeaponClass(index),
                 new Vector2(20, AreaTop + (index * 52)), new Vector2(170, 46), underline: false);
-            RectTransform content = GridScroll(panel.Transform, caption + "List", "Content", ListAt, ListSize,
+            RectTransform content = GridScroll(panel.Transform, caption + "List", "Content", _listAt, _listSize,
                 new Vector2(128, 150), 4);
             classes.Add(new CustomButton
             {
@@ -77,7 +77,7 @@ public static partial class ShopScene
         MoneyType currency = InventoryController.m_Weapons[id].m_Currency;
         SmallIcon(back.Transform, "Coin", ArtLibrary.CoinSprite, currency == MoneyType.Coin);
         SmallIcon(back.Transform, "Gem", ArtLibrary.GemSprite, currency == MoneyType.Gem);
-        Image badge = Widgets.Panel(back.Transform, "MaxBadge", Gold);
+        Image badge = Widgets.Panel(back.Transform, "MaxBadge", _gold);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(1, 0), new Vector2(-4, 4), new Vector2(52, 24));
         Text max = Widgets.Label(badge.Transform, "Text", "MAX", 16, TextAnchor.MiddleCenter);
@@ -123,8 +123,8 @@ public static partial class ShopScene
                 () => shop.ChangeGearsClass(index), new Vector2(20, AreaTop + (i * 52)), new Vector2(170, 46),
                 underline: false);
             RectTransform content = flags
-                ? GridScroll(panel.Transform, "FlagList", kinds[i].Content, ListAt, ListSize, new Vector2(100, 66), 5)
-                : GridScroll(panel.Transform, kinds[i].Caption + "List", kinds[i].Content, ListAt, ListSize,
+                ? GridScroll(panel.Transform, "FlagList", kinds[i].Content, _listAt, _listSize, new Vector2(100, 66), 5)
+                : GridScroll(panel.Transform, kinds[i].Caption + "List", kinds[i].Content, _listAt, _listSize,
                     new Vector2(128, 168), 4);
             GameObject listObject = content.Transform.Parent!.Parent!.GameObject;
             CreateScrollList list = listObject.AddComponent<CreateScrollList>();

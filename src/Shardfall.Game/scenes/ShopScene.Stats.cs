@@ -10,7 +10,7 @@ namespace Shardfall.Game.Scenes;
 /// <summary>The weapon stat window: name, description and one row per statistic.</summary>
 public static partial class ShopScene
 {
-    private static WeaponStatWindow BuildStatWindow(Transform root, ShopController shop, Transform weaponModels)
+    private static WeaponStatWindow BuildStatWindow(Transform root, Transform weaponModels)
     {
         Image frame = Widgets.Panel(root, "WeaponStatWindow", MenuStyle.Frame);
         frame.RectTransform.Place(Vector2.Zero, new Vector2(20, AreaTop), new Vector2(740, 612));
@@ -48,7 +48,6 @@ public static partial class ShopScene
             MenuStyle.Secondary, 22);
         close.Rect().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(150, 50));
         frame.GameObject.SetActive(false);
-        _ = shop;
         return window;
     }
 

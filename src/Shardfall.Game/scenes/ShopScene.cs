@@ -19,10 +19,10 @@ public static partial class ShopScene
     /// <summary>Left edge, top and width of the area under the top bar that holds the class buttons and lists.</summary>
     private const float AreaTop = 92;
 
-    private static readonly Color DefaultItem = new(0.15f, 0.18f, 0.25f, 0.95f);
-    private static readonly Color BoughtItem = new(0.16f, 0.3f, 0.26f, 0.95f);
-    private static readonly Color SelectedItem = new(0.22f, 0.45f, 0.72f, 1f);
-    private static readonly Color Gold = Color.FromBytes(255, 200, 50);
+    private static readonly Color _defaultItem = new(0.15f, 0.18f, 0.25f, 0.95f);
+    private static readonly Color _boughtItem = new(0.16f, 0.3f, 0.26f, 0.95f);
+    private static readonly Color _selectedItem = new(0.22f, 0.45f, 0.72f, 1f);
+    private static readonly Color _gold = Color.FromBytes(255, 200, 50);
 
     public static void Build()
     {
@@ -31,10 +31,10 @@ public static partial class ShopScene
         GameObject shopObject = canvas.GameObject;
         shopObject.SetActive(false);
         var shop = shopObject.AddComponent<ShopController>();
-        shop.m_DefaultButtonColor = DefaultItem;
-        shop.m_BoughtButtonColor = BoughtItem;
-        shop.m_SelectedButtonColor = SelectedItem;
-        shop.m_EquipedButtonColor = BoughtItem;
+        shop.m_DefaultButtonColor = _defaultItem;
+        shop.m_BoughtButtonColor = _boughtItem;
+        shop.m_SelectedButtonColor = _selectedItem;
+        shop.m_EquipedButtonColor = _boughtItem;
         shop.m_SelectedTabButtonSprite = new Sprite(Swatch(MenuStyle.Secondary), name: "TabSelected");
         shop.m_DefaultTabButtonSprite = new Sprite(Swatch(new Color(0.1f, 0.13f, 0.19f, 0.92f)), name: "TabDefault");
         Transform root = canvas.Transform;
@@ -56,7 +56,7 @@ public static partial class ShopScene
         Tab gear = BuildGearTab(root, tabStrip.Transform, shop);
         shop.m_AllTabs = [weapons, gear];
 
-        shop.m_WPStatWindow = BuildStatWindow(root, shop, weaponModels);
+        shop.m_WPStatWindow = BuildStatWindow(root, weaponModels);
 
         Button offers = MenuStyle.Button(root, "OfferWallPanel", "FREE GEMS", shop.OpenOfferWall, MenuStyle.AccentDark, 20);
         offers.Rect().Place(new Vector2(1f, 0f), new Vector2(-370, 22), new Vector2(150, 48));
