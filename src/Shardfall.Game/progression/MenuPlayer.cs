@@ -42,6 +42,7 @@ public sealed class MenuPlayer : Component
     public MeshRenderer? m_Flag;
 
     private bool _dragging;
+    private List<MeshRenderer>? _renderers;
 
     protected override void OnCreate() => m_Instance = this;
 
@@ -138,7 +139,13 @@ public sealed class MenuPlayer : Component
     /// </summary>
     public void SetShown(bool shown)
     {
-        foreach (MeshRenderer r in GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        if (shown == IsShown)
+        {
+            return;
+        }
+        IsShown = shown;
+        _renderers ??= GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        foreach (MeshRenderer r in _renderers)
         {
             r.Enabled = shown;
         }
@@ -149,7 +156,7 @@ public sealed class MenuPlayer : Component
     }
 
     /// <summary>Whether the character is drawn (see <see cref="SetShown"/>).</summary>
-    public bool IsShown => m_Body?.Enabled ?? true;
+    public bool IsShown { get; private set; } = true;
 
     private static void SetChildActive(Transform holder, int index, bool active)
     {

@@ -2,7 +2,6 @@ using System.Globalization;
 using Shardfall.Engine;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
-using Shardfall.Game.Menus;
 using Shardfall.Game.Startup;
 
 namespace Shardfall.Game.Progression;
@@ -130,7 +129,7 @@ public sealed partial class ShopController
         InventoryController.Save();
         BuySound();
         SimulatedGearButtonClick(m_SelectedButtonID);
-        CoinGemInfo.BlinkAll();
+        BlinkCounters();
     }
 
     /// <summary>Wears the selected item when the profile owns it.</summary>

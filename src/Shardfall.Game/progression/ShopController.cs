@@ -77,6 +77,7 @@ public sealed partial class ShopController : Component
     public bool IsLeaving { get; private set; }
 
     private bool _opening;
+    private List<CoinGemInfo> _counters = [];
 
     protected override void OnCreate() => m_Instance = this;
 
@@ -92,6 +93,7 @@ public sealed partial class ShopController : Component
     {
         _opening = true;
         m_MenuPlayer = GameObject.FindFirstOfType<MenuPlayer>();
+        _counters = GameObject.FindAllOfType<CoinGemInfo>(includeInactive: true);
         m_FlagList?.PopulateFlagList();
         PopulateGearLists();
         if (m_AllTabs.Length > WeaponTab)
@@ -260,6 +262,18 @@ public sealed partial class ShopController : Component
     public void LoadMainMenu() => Host.Scenes.Load(MainMenuController.SceneName);
 
     public void OpenOfferWall() => OpenOfferWallAction();
+
+    /// <summary>Makes every coin and gem counter of the shop blink after a purchase.</summary>
+    internal void BlinkCounters()
+    {
+        foreach (CoinGemInfo counter in _counters)
+        {
+            if (counter.IsActiveAndEnabled)
+            {
+                counter.Blink();
+            }
+        }
+    }
 
     /// <summary>Plays the button click and returns its length.</summary>
     internal static float Click() => SoundManager.Instance?.PlayButtonClick() ?? 0f;

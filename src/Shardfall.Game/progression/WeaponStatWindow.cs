@@ -3,7 +3,6 @@ using Shardfall.Engine;
 using Shardfall.Engine.Services;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
-using Shardfall.Game.Menus;
 using Shardfall.Game.Startup;
 
 namespace Shardfall.Game.Progression;
@@ -41,6 +40,8 @@ public sealed class WeaponStatWindow : Component
 
     /// <summary>The statistic being upgraded.</summary>
     public SecureInt m_ID;
+
+    private int _shownModel = -2;
 
     /// <summary>Fills the window with weapon <paramref name="_WeaponID"/> and shows it in place of the shop's panels.</summary>
     public void UpdateUI(int _WeaponID)
@@ -126,7 +127,7 @@ public sealed class WeaponStatWindow : Component
         InventoryController.Save();
         ShopController.BuySound();
         UpdateUI(m_CurrentWeaponID);
-        CoinGemInfo.BlinkAll();
+        ShopController.m_Instance?.BlinkCounters();
         ShopController.ReportAchievement(AchievementType.upgradeWP, 1);
         Analytics.LogEvent(UpgradeEvent, weapon.m_WeaponName, 1);
         m_PurchasePanel?.SetActive(false);
@@ -214,9 +215,10 @@ public sealed class WeaponStatWindow : Component
             weapon.m_Currency == MoneyType.Gem, row);
     }
 
+    /// <summary>Shows weapon model <paramref name="id"/> alone (-1: none).</summary>
     private void ShowModel(int id)
     {
-        if (m_WeaponMeshes is null)
+        if (m_WeaponMeshes is null || id == _shownModel)
         {
             return;
         }
@@ -224,5 +226,6 @@ public sealed class WeaponStatWindow : Component
         {
             m_WeaponMeshes.GetChild(i).GameObject.SetActive(i == id);
         }
+        _shownModel = id;
     }
 }
