@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
-using Shardfall.Game.Art.Models;
 using Shardfall.Game.Progression;
 
 namespace Shardfall.Game.Scenes;
