@@ -289,6 +289,7 @@ public class FuzzTests(ITestOutputHelper output)
                 case ClientOp.Stream:
                     _writer.Put(view);
                     _writer.Put(random.Next(2) == 0);
+                    _writer.Put((ushort)random.Next(65536));
                     _writer.PutValues([Secret, RandomValue(), RandomValue()]);
                     break;
                 case ClientOp.LoadScene or ClientOp.SetNickname:

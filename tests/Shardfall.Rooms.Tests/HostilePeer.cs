@@ -137,6 +137,7 @@ internal static class Forge
         NetDataWriter writer = Op(ClientOp.Stream);
         writer.Put(viewId);
         writer.Put(false);
+        writer.Put((ushort)1);
         writer.PutValues(values);
         return writer;
     }

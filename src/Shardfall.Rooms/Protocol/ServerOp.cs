@@ -23,4 +23,7 @@ public enum ServerOp : byte
     SceneChanged = 18,
     Pong = 19,
     NicknameChanged = 20,
+
+    /// <summary>Every unreliable state update due to one receiver in a flush window; see <see cref="StatePack"/>.</summary>
+    StatePack = 21,
 }

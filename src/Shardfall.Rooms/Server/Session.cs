@@ -23,6 +23,9 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
 
     public bool IsClosed { get; set; }
 
+    /// <summary>The state updates due to this client in the current flush window.</summary>
+    public StatePackWriter Pack { get; } = new();
+
     public TokenBucket Messages = new(settings.MessagesPerSecond, settings.MessageBurst);
 
     public TokenBucket RoomOps = new(settings.RoomOpsPerSecond, settings.RoomOpBurst);
