@@ -134,6 +134,51 @@ public class StatePackTests
         Assert.Equal(0, kit.Server.Stats.InternalErrors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unreliable_state_draws_no_acknowledgements_on_the_wire_and_reliable_state_does(bool reliable)
+    {
+        using var kit = new RoomTestKit(new() { TransportStatistics = true });
+        // No clock pings: the server then sends a writer nothing but the transport's own keep-alives.
+        RoomClient writer = kit.InRoom("writer", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        RoomClient reader = kit.InRoom("reader", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        var seen = new Recorder(reader);
+        NetworkObjectInfo avatar = writer.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
+        kit.PumpUntil(() => reader.HasView(avatar.ViewId), "avatar");
+        kit.Settle();
+        LiteNetLib.NetStatistics toWriter = kit.Server.PeerStatistics("writer")!;
+        LiteNetLib.NetStatistics fromReader = kit.Server.PeerStatistics("reader")!;
+        long sentToWriter = toWriter.PacketsSent, receivedFromWriter = toWriter.PacketsReceived;
+        long receivedFromReader = fromReader.PacketsReceived;
+
+        const int Updates = 40;
+        for (int i = 0; i < Updates; i++)
+        {
+            writer.SendStream(avatar.ViewId, [NetValue.FromInt(i)], reliable);
+            // One update per service, as the frame loop sends them, each in a datagram of its own.
+            kit.PumpFor(TimeSpan.FromMilliseconds(12));
+        }
+        kit.PumpUntil(() => seen.Streams.Count >= Updates * 9 / 10, "updates delivered");
+        kit.Settle();
+
+        long datagramsIn = toWriter.PacketsReceived - receivedFromWriter;
+        long answers = toWriter.PacketsSent - sentToWriter;
+        long readerAnswers = fromReader.PacketsReceived - receivedFromReader;
+        Assert.True(datagramsIn >= Updates, $"{datagramsIn} datagrams from the writer");
+        if (reliable)
+        {
+            Assert.True(answers >= Updates / 2, $"{answers} datagrams back for {datagramsIn} reliable updates");
+            Assert.Equal(Enumerable.Range(0, Updates), seen.Streams.Select(u => u.Values[0].AsInt()));
+        }
+        else
+        {
+            // Only the transport's keep-alive pings (one a second) go back and forth.
+            Assert.True(answers <= 3, $"{answers} datagrams back to the writer for {datagramsIn} state updates");
+            Assert.True(readerAnswers <= 3, $"{readerAnswers} datagrams from the reader for its packs");
+        }
+    }
+
     [Fact]
     public void Unpacking_state_allocates_nothing_once_warm()
     {
