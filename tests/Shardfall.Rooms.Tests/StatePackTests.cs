@@ -117,6 +117,31 @@ public class StatePackTests
     }
 
     [Fact]
+    public void A_batch_gives_back_its_messages_in_order_and_bad_framing_is_refused()
+    {
+        var writer = new MessageBatchWriter();
+        byte[][] messages = [[1, 2, 3], [9], new byte[3000], [(byte)ServerOp.Pong, 0]];
+        foreach (byte[] message in messages)
+            writer.Append(message);
+        byte[] batch = writer.Written.ToArray();
+        Assert.Equal(messages.Length, MessageBatch.Validate(batch));
+        var reader = new MessageBatchReader(batch);
+        foreach (byte[] message in messages)
+        {
+            Assert.True(reader.TryNext(out ReadOnlySpan<byte> back));
+            Assert.Equal(message, back.ToArray());
+        }
+        Assert.False(reader.TryNext(out _));
+
+        byte[] lying = [.. batch];
+        lying[1] = 5;
+        byte[] longLength = [.. batch];
+        longLength[MessageBatch.HeaderBytes] = 200;
+        foreach (byte[] bad in new[] { batch[..^1], [.. batch, 0], lying, longLength, [(byte)ServerOp.Batch, 0, 0] })
+            Assert.Throws<ProtocolException>(() => MessageBatch.Validate(bad));
+    }
+
+    [Fact]
     public void A_pack_sent_by_a_client_is_dropped_and_counts_against_it()
     {
         using var kit = new RoomTestKit(new() { MaxMalformedPackets = 2 });
@@ -176,6 +201,54 @@ public class StatePackTests
             // Only the transport's keep-alive pings (one a second) go back and forth.
             Assert.True(answers <= 3, $"{answers} datagrams back to the writer for {datagramsIn} state updates");
             Assert.True(readerAnswers <= 3, $"{readerAnswers} datagrams from the reader for its packs");
+        }
+    }
+
+    [Fact]
+    public void A_receiver_gets_at_most_one_datagram_per_flush_window_holding_all_that_is_due_to_it()
+    {
+        const int WindowMs = 20;
+        using var kit = new RoomTestKit(new() { TransportStatistics = true, FlushWindowMs = WindowMs });
+        RoomClient reader = kit.InRoom("reader", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        var seen = new Recorder(reader);
+        var writers = new List<(RoomClient Client, int View)>();
+        for (int i = 0; i < 3; i++)
+        {
+            RoomClient writer = kit.InRoom("w" + i, "R", configure: s => s.PingIntervalSeconds = 1e6);
+            writers.Add((writer, writer.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId));
+        }
+        kit.PumpUntil(() => writers.All(w => reader.HasView(w.View)), "views");
+        kit.Settle();
+        LiteNetLib.NetStatistics toReader = kit.Server.PeerStatistics("reader")!;
+        long before = toReader.PacketsSent;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int sent = 0;
+        // Each writer: state at about 100 Hz and a call at about 25 Hz, for a second.
+        while (watch.ElapsedMilliseconds < 1000)
+        {
+            foreach ((RoomClient writer, int view) in writers)
+            {
+                writer.SendStream(view, [NetValue.FromInt(sent)]);
+                if (sent % 4 == 0)
+                    writer.Rpc(view, "Tick", RpcTarget.Others, sent);
+            }
+            sent++;
+            kit.PumpFor(TimeSpan.FromMilliseconds(10));
+        }
+        int calls = writers.Count * ((sent + 3) / 4);
+        kit.PumpUntil(() => seen.Calls.Count == calls, "every call");
+        kit.Settle();
+        long datagrams = toReader.PacketsSent - before;
+        double seconds = watch.Elapsed.TotalSeconds;
+
+        // Hundreds of updates and calls, in about one datagram per window (the transport's keep-alive aside).
+        Assert.True(seen.Streams.Count >= writers.Count * sent * 9 / 10, $"{seen.Streams.Count} updates of {writers.Count * sent}");
+        double windows = (seconds * 1000 / WindowMs) + 3;
+        Assert.True(datagrams <= windows, $"{datagrams} datagrams in {seconds:F2} s for {seen.Streams.Count} updates and {calls} calls");
+        foreach ((RoomClient writer, int view) in writers)
+        {
+            int[] order = [.. seen.Calls.Where(c => c.ViewId == view).Select(c => c.Args[0].AsInt())];
+            Assert.Equal(order.Order(), order);
         }
     }
 

@@ -555,9 +555,36 @@ public sealed partial class RoomClient
                 }
                 return;
             }
-            byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
-            data.CopyTo(copy);
-            client._incoming.Enqueue(new Incoming(IncomingKind.Message, copy, data.Length, DisconnectCause.None));
+            if (data.Length > 0 && data[0] == (byte)ServerOp.Batch && IsWellFramed(data))
+            {
+                // Each batched message waits in the queue on its own, so a pause between two of them holds the rest.
+                var batch = new MessageBatchReader(data);
+                while (batch.TryNext(out ReadOnlySpan<byte> message))
+                    Enqueue(message);
+                return;
+            }
+            // Anything else, an unreadable batch too, is handled (or refused) when the queue hands it out.
+            Enqueue(data);
+        }
+
+        private static bool IsWellFramed(ReadOnlySpan<byte> batch)
+        {
+            try
+            {
+                MessageBatch.Validate(batch);
+                return true;
+            }
+            catch (ProtocolException)
+            {
+                return false;
+            }
+        }
+
+        private void Enqueue(ReadOnlySpan<byte> message)
+        {
+            byte[] copy = ArrayPool<byte>.Shared.Rent(message.Length);
+            message.CopyTo(copy);
+            client._incoming.Enqueue(new Incoming(IncomingKind.Message, copy, message.Length, DisconnectCause.None));
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

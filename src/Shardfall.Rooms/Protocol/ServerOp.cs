@@ -26,4 +26,7 @@ public enum ServerOp : byte
 
     /// <summary>Every unreliable state update due to one receiver in a flush window; see <see cref="StatePack"/>.</summary>
     StatePack = 21,
+
+    /// <summary>Several reliable messages to one client, in order; see <see cref="MessageBatch"/>.</summary>
+    Batch = 22,
 }

@@ -4,45 +4,69 @@ using Shardfall.Rooms.Protocol;
 
 namespace Shardfall.Rooms.Server;
 
+/// <summary>
+/// Sending: everything for a client waits for its flush, one flush window after the first of it was queued, then
+/// leaves at once: its reliable messages as one batch, its state updates as one pack, a pong if one is due. The
+/// transport merges the three into one datagram where they fit. Clients come due at their own moments, so flushes
+/// spread over the window instead of all falling in one burst.
+/// </summary>
 public sealed partial class RoomServer
 {
-    private readonly List<Session> _packsOpen = [];
-    private readonly List<(Session Session, double ClientTime, double ReceivedAt)> _pongsDue = [];
+    private readonly Queue<Session> _flushQueue = new();
+
+    private long FlushWindowTicks => Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000;
 
     /// <summary>
-    /// Every flush window: packs, pongs and room lists go out, then the transport sends all that is queued, one
-    /// datagram per receiver where it fits.
+    /// Flushes the clients that came due, a few times per window, then has the transport send what was flushed;
+    /// the room lists go out from here too.
     /// </summary>
     private void FlushLoop()
     {
-        long window = Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000;
-        long next = Stopwatch.GetTimestamp() + window;
+        var tick = TimeSpan.FromMilliseconds(Math.Max(1, _settings.FlushWindowMs / 4.0));
         while (_running)
         {
-            long wait = next - Stopwatch.GetTimestamp();
-            if (wait > 0)
-                Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            // Keep to the window without bursting after a stall.
-            next = Math.Max(next + window, Stopwatch.GetTimestamp());
+            Thread.Sleep(tick);
+            bool flushed;
             lock (_gate)
             {
                 if (!_running)
                     return;
                 try
                 {
-                    FlushPacks();
-                    FlushPongs();
+                    flushed = FlushDue(Stopwatch.GetTimestamp());
                     Tick();
                 }
                 catch (Exception e)
                 {
+                    flushed = true;
                     Stats.CountInternalError();
                     LastInternalError = e;
                 }
             }
-            _net.TriggerUpdate();
+            if (flushed)
+                _net.TriggerUpdate();
             DisconnectKicked();
         }
+    }
+
+    /// <summary>Queues one reliable message (the one in the writer, or these bytes) for a client.</summary>
+    private void Queue(Session receiver, ReadOnlySpan<byte> message)
+    {
+        if (receiver.IsClosed)
+            return;
+        MessageBatchWriter batch = receiver.Batch;
+        if (message.Length > MessageBatch.MaxMessageBytes)
+        {
+            // Too long to batch: what was gathered goes first, so the order holds.
+            SendBatch(receiver);
+            receiver.Peer.Send(message, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        // A batch beyond one datagram gains nothing from waiting: it leaves and the next one starts.
+        if (batch.Count > 0 && batch.Length + 2 + message.Length > receiver.Peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered))
+            SendBatch(receiver);
+        batch.Append(message);
+        Enqueue(receiver);
     }
 
     /// <summary>Queues one unreliable state update for a receiver, in its open pack or a new one.</summary>
@@ -56,7 +80,7 @@ public sealed partial class RoomServer
             int capacity = receiver.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable);
             if (capacity < StatePack.HeaderBytes + StatePack.EntryHeaderBytes + values.Length)
             {
-                // Larger than any datagram this peer takes: it goes alone, reliably, as a plain stream message.
+                // Larger than any datagram this peer takes: it goes reliably, as a plain stream message.
                 Begin(ServerOp.Stream);
                 _out.Put(senderActor);
                 _out.Put(viewId);
@@ -65,45 +89,80 @@ public sealed partial class RoomServer
                 return;
             }
             pack.Begin(capacity);
-            _packsOpen.Add(receiver);
         }
         pack.TryAppend(senderActor, viewId, sequence, values);
+        Enqueue(receiver);
     }
 
-    private void SendPack(Session receiver)
+    private void QueuePong(Session session, double clientTime)
+    {
+        session.Pong = (clientTime, ServerTime);
+        Enqueue(session);
+    }
+
+    private void Enqueue(Session session)
+    {
+        if (session.IsQueued)
+            return;
+        session.IsQueued = true;
+        session.DueTicks = Stopwatch.GetTimestamp() + FlushWindowTicks;
+        _flushQueue.Enqueue(session);
+    }
+
+    /// <summary>Flushes every client whose window has passed; true when any was flushed.</summary>
+    private bool FlushDue(long now)
+    {
+        bool any = false;
+        // One window for everyone, so the queue is in due order.
+        while (_flushQueue.TryPeek(out Session? session) && session.DueTicks <= now)
+        {
+            _flushQueue.Dequeue();
+            session.IsQueued = false;
+            Flush(session);
+            any = true;
+        }
+        return any;
+    }
+
+    private void Flush(Session session)
+    {
+        if (session.IsClosed)
+        {
+            session.Batch.Reset();
+            session.Pack.Reset();
+            session.Pong = null;
+            return;
+        }
+        SendBatch(session);
+        SendPack(session);
+        if (session.Pong is (double clientTime, double receivedAt))
+        {
+            session.Pong = null;
+            // The pong says how long it was held here, so the client leaves that out of the round trip and its
+            // clock estimate stays centred.
+            Begin(ServerOp.Pong);
+            _out.Put(clientTime);
+            _out.Put(receivedAt);
+            _out.Put(ServerTime - receivedAt);
+            session.Peer.Send(_out.Data, 0, _out.Length, DeliveryMethod.Unreliable);
+        }
+    }
+
+    private static void SendBatch(Session receiver)
+    {
+        MessageBatchWriter batch = receiver.Batch;
+        if (batch.Count == 1)
+            receiver.Peer.Send(batch.Single, DeliveryMethod.ReliableOrdered);
+        else if (batch.Count > 1)
+            receiver.Peer.Send(batch.Written, DeliveryMethod.ReliableOrdered);
+        batch.Reset();
+    }
+
+    private static void SendPack(Session receiver)
     {
         StatePackWriter pack = receiver.Pack;
         if (pack.Count > 0 && !receiver.IsClosed)
             receiver.Peer.Send(pack.Buffer, 0, pack.Length, DeliveryMethod.Unreliable);
         pack.Reset();
-    }
-
-    private void FlushPacks()
-    {
-        foreach (Session receiver in _packsOpen)
-            SendPack(receiver);
-        _packsOpen.Clear();
-    }
-
-    /// <summary>
-    /// Answers pings as they leave: the pong tells how long it was held here, so the client leaves that out of the
-    /// round trip and its clock estimate stays centred.
-    /// </summary>
-    private void FlushPongs()
-    {
-        if (_pongsDue.Count == 0)
-            return;
-        double now = ServerTime;
-        foreach ((Session session, double clientTime, double receivedAt) in _pongsDue)
-        {
-            if (session.IsClosed)
-                continue;
-            Begin(ServerOp.Pong);
-            _out.Put(clientTime);
-            _out.Put(receivedAt);
-            _out.Put(now - receivedAt);
-            SendTo(session, DeliveryMethod.Unreliable);
-        }
-        _pongsDue.Clear();
     }
 }

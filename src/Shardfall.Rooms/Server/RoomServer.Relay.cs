@@ -328,7 +328,7 @@ public sealed partial class RoomServer
     {
         double clientTime = reader.ReadDouble();
         reader.ExpectEnd();
-        _pongsDue.Add((session, clientTime, ServerTime));
+        QueuePong(session, clientTime);
     }
 
     private void HandleSetNickname(Session session, ref WireReader reader)

@@ -338,18 +338,18 @@ public sealed partial class RoomServer : IDisposable
         _out.Put((byte)op);
     }
 
-    private void SendTo(Session session, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        session.Peer.Send(_out.Data, 0, _out.Length, method);
+    /// <summary>Queues the message being built for one client (reliable, in order, sent at its flush).</summary>
+    private void SendTo(Session session) => Queue(session, _out.Data.AsSpan(0, _out.Length));
 
-    /// <summary>Sends the message being built to the room's members, leaving out one (or none).</summary>
-    private void SendToRoom(Room room, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    /// <summary>Queues the message being built for the room's members, leaving out one (or none).</summary>
+    private void SendToRoom(Room room, Session? except)
     {
         int receivers = 0;
         foreach (Session player in room.Players)
         {
             if (player == except)
                 continue;
-            player.Peer.Send(_out.Data, 0, _out.Length, method);
+            Queue(player, _out.Data.AsSpan(0, _out.Length));
             receivers++;
         }
         if (receivers > 0)

@@ -26,6 +26,17 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
     /// <summary>The state updates due to this client in the current flush window.</summary>
     public StatePackWriter Pack { get; } = new();
 
+    /// <summary>The reliable messages due to this client in the current flush window, in order.</summary>
+    public MessageBatchWriter Batch { get; } = new();
+
+    /// <summary>A ping to answer at the flush: the client's stamp and the server time it arrived.</summary>
+    public (double ClientTime, double ReceivedAt)? Pong { get; set; }
+
+    /// <summary>Whether this client waits in the flush queue, and from when its window's messages are due, in ticks.</summary>
+    public bool IsQueued { get; set; }
+
+    public long DueTicks { get; set; }
+
     public TokenBucket Messages = new(settings.MessagesPerSecond, settings.MessageBurst);
 
     public TokenBucket RoomOps = new(settings.RoomOpsPerSecond, settings.RoomOpBurst);
