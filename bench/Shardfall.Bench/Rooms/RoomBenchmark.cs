@@ -195,6 +195,8 @@ public sealed class RoomBenchmark : IBenchmark
                 load.Send("stop");
             Thread.Sleep(500);
             long[] memSteady = Memory(server);
+            if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ALLOC") == "1")
+                Console.WriteLine($"  {Label(mode)} {rooms}: {server.Ask("stats", "STATS")}");
 
             var latency = new LatencyHistogram();
             long sent = 0, delivered = 0;

@@ -22,6 +22,7 @@ public sealed class ServerChild : IBenchmark
         string data = Directory.CreateTempSubdirectory("shardfall-bench-rooms-").FullName;
         EmbeddedServers? servers = null;
         BareRelay? relay = null;
+        using AllocationSampler? sampler = Environment.GetEnvironmentVariable("ROOMS_BENCH_ALLOC") == "1" ? new() : null;
         try
         {
             int port, buffer;
@@ -57,7 +58,8 @@ public sealed class ServerChild : IBenchmark
                         Console.WriteLine("CPU " + ChildProcess.OwnCpu());
                         break;
                     case "stats":
-                        Console.WriteLine("STATS " + (servers?.Rooms!.Stats.ToString() ?? relay!.Describe()));
+                        Console.WriteLine("STATS " + (servers?.Rooms!.Stats.ToString() ?? relay!.Describe()) +
+                            (sampler is null ? "" : "; allocations by type: " + sampler.Report()));
                         break;
                     default:
                         Console.WriteLine("UNKNOWN " + line);
@@ -72,6 +74,30 @@ public sealed class ServerChild : IBenchmark
             if (servers is not null)
                 Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The runtime's allocation samples (one per ~100 KB allocated) by type: what a server allocates.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _bytes = new();
+
+        public string Report() => string.Join("; ", _bytes.OrderByDescending(p => p.Value).Take(8)
+            .Select(p => $"{p.Key} {p.Value / 1024} KiB"));
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
+        {
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(eventSource, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs eventData)
+        {
+            if (eventData.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || eventData.Payload is null)
+                return;
+            int name = eventData.PayloadNames!.IndexOf("TypeName"), size = eventData.PayloadNames.IndexOf("AllocationAmount64");
+            if (name >= 0 && size >= 0)
+                _bytes.AddOrUpdate((string)eventData.Payload[name]!, (long)(ulong)eventData.Payload[size]!, (_, v) => v + (long)(ulong)eventData.Payload[size]!);
         }
     }
 }

@@ -269,6 +269,13 @@ internal sealed class RoomProtocolClient : ThinClient
     {
         switch ((ServerOp)data[0])
         {
+            case ServerOp.Batch:
+            {
+                var batch = new MessageBatchReader(data);
+                while (batch.TryNext(out ReadOnlySpan<byte> message))
+                    OnReceive(message);
+                break;
+            }
             case ServerOp.StatePack:
             {
                 var pack = new StatePackReader(data);

@@ -5,16 +5,21 @@ using Shardfall.Rooms.Protocol;
 namespace Shardfall.Rooms.Server;
 
 /// <summary>
-/// Sending: everything for a client waits for its flush, one flush window after the first of it was queued, then
-/// leaves at once: its reliable messages as one batch, its state updates as one pack, a pong if one is due. The
-/// transport merges the three into one datagram where they fit. Clients come due at their own moments, so flushes
-/// spread over the window instead of all falling in one burst.
+/// Sending: everything for a client waits for its flush, once per flush window, then leaves at once: its reliable
+/// messages as one batch, its state updates as one pack, a pong if one is due. The transport merges the three into
+/// one datagram where they fit. Clients are spread over the window's slots (a few milliseconds apart), so the
+/// flushes do not all fall in one burst and no client waits longer than a window.
 /// </summary>
 public sealed partial class RoomServer
 {
-    private readonly Queue<Session> _flushQueue = new();
+    /// <summary>Milliseconds between two slots of the flush window.</summary>
+    private const double SlotMs = 2;
 
-    private long FlushWindowTicks => Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000;
+    private List<Session>[] _slots = [];
+    private int _nextSlot;
+    private int _slotCounter;
+
+    private int SlotCount => Math.Max(1, (int)Math.Round(Math.Max(1, _settings.FlushWindowMs) / SlotMs));
 
     /// <summary>
     /// Flushes the clients that came due, a few times per window, then has the transport send what was flushed;
@@ -22,10 +27,15 @@ public sealed partial class RoomServer
     /// </summary>
     private void FlushLoop()
     {
-        var tick = TimeSpan.FromMilliseconds(Math.Max(1, _settings.FlushWindowMs / 4.0));
+        long slotTicks = Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000 / SlotCount;
+        long next = Stopwatch.GetTimestamp() + slotTicks;
         while (_running)
         {
-            Thread.Sleep(tick);
+            long wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            // Keep to the slots without bursting after a stall.
+            next = Math.Max(next + slotTicks, Stopwatch.GetTimestamp());
             bool flushed;
             lock (_gate)
             {
@@ -33,7 +43,7 @@ public sealed partial class RoomServer
                     return;
                 try
                 {
-                    flushed = FlushDue(Stopwatch.GetTimestamp());
+                    flushed = FlushSlot();
                     Tick();
                 }
                 catch (Exception e)
@@ -100,27 +110,33 @@ public sealed partial class RoomServer
         Enqueue(session);
     }
 
+    /// <summary>Gives a new client its slot of the flush window, taking the slots in turn.</summary>
+    private int AssignSlot() => _slotCounter++ % SlotCount;
+
     private void Enqueue(Session session)
     {
         if (session.IsQueued)
             return;
+        if (_slots.Length == 0)
+            _slots = [.. Enumerable.Range(0, SlotCount).Select(_ => new List<Session>())];
         session.IsQueued = true;
-        session.DueTicks = Stopwatch.GetTimestamp() + FlushWindowTicks;
-        _flushQueue.Enqueue(session);
+        _slots[session.Slot].Add(session);
     }
 
-    /// <summary>Flushes every client whose window has passed; true when any was flushed.</summary>
-    private bool FlushDue(long now)
+    /// <summary>Flushes the clients of the slot that has come round; true when any was flushed.</summary>
+    private bool FlushSlot()
     {
-        bool any = false;
-        // One window for everyone, so the queue is in due order.
-        while (_flushQueue.TryPeek(out Session? session) && session.DueTicks <= now)
+        if (_slots.Length == 0)
+            return false;
+        List<Session> due = _slots[_nextSlot];
+        _nextSlot = (_nextSlot + 1) % _slots.Length;
+        foreach (Session session in due)
         {
-            _flushQueue.Dequeue();
             session.IsQueued = false;
             Flush(session);
-            any = true;
         }
+        bool any = due.Count > 0;
+        due.Clear();
         return any;
     }
 

@@ -210,7 +210,7 @@ public sealed partial class RoomServer : IDisposable
             _apps.Add(version, app);
         }
         LiteNetPeer peer = request.Accept();
-        peer.Tag = new Session(peer, app, nickname, _settings);
+        peer.Tag = new Session(peer, app, nickname, _settings) { Slot = AssignSlot() };
         _connectionCount++;
     }
 

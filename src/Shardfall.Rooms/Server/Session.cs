@@ -32,10 +32,11 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
     /// <summary>A ping to answer at the flush: the client's stamp and the server time it arrived.</summary>
     public (double ClientTime, double ReceivedAt)? Pong { get; set; }
 
-    /// <summary>Whether this client waits in the flush queue, and from when its window's messages are due, in ticks.</summary>
-    public bool IsQueued { get; set; }
+    /// <summary>Which slot of the flush window this client's messages leave in.</summary>
+    public int Slot { get; init; }
 
-    public long DueTicks { get; set; }
+    /// <summary>Whether this client waits in its slot's list for the next flush.</summary>
+    public bool IsQueued { get; set; }
 
     public TokenBucket Messages = new(settings.MessagesPerSecond, settings.MessageBurst);
 
