@@ -6,12 +6,14 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Shardfall.Web.Analytics;
 
 namespace Shardfall.Web;
 
 /// <summary>
-/// The game's web server: reachability at "/", the server time at "/GetTime.php", and every other GET or HEAD path
-/// served from the content folder (version files, status announcement, content sheets).
+/// The game's web server: reachability at "/", the server time at "/GetTime.php", the analytics events at
+/// "/Zivido/Api/Events", and every other GET or HEAD path served from the content folder (version files, status
+/// announcement, content sheets).
 /// </summary>
 public static class WebServer
 {
@@ -39,11 +41,11 @@ public static class WebServer
         IPAddress address = ParseAddress(settings.BindAddress);
         try
         {
-            return await StartOnAsync(root, address, settings.Port, cancel).ConfigureAwait(false);
+            return await StartOnAsync(root, address, settings.Port, settings, cancel).ConfigureAwait(false);
         }
         catch (IOException) when (settings.FallBackToFreePort && settings.Port != 0)
         {
-            return await StartOnAsync(root, address, 0, cancel).ConfigureAwait(false);
+            return await StartOnAsync(root, address, 0, settings, cancel).ConfigureAwait(false);
         }
     }
 
@@ -54,9 +56,12 @@ public static class WebServer
         : throw new ArgumentException($"Bind address '{text}' is not an IP address or '*'.", nameof(text));
 
     private static async Task<WebServerHandle> StartOnAsync(string root, IPAddress address, int port,
-        CancellationToken cancel)
+        WebServerSettings settings, CancellationToken cancel)
     {
         var files = new ContentFiles(root);
+        EventStore? store = settings.DataPath is null ? null
+            : EventStore.Open(settings.DataPath, settings.Analytics.MaxDatabaseBytes, settings.Warn);
+        var events = new EventsEndpoint(store, settings.Analytics);
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -69,6 +74,7 @@ public static class WebServer
         app.MapMethods("/", _readMethods, static (HttpContext c) => WriteText(c, ReachableText, "no-cache"));
         app.MapMethods(TimePath, _readMethods, static (HttpContext c) => WriteText(c,
             DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), "no-store"));
+        events.Map(app);
         app.MapMethods("/{**path}", _readMethods, (HttpContext c) => ServeFile(c, files));
         try
         {
@@ -77,12 +83,13 @@ public static class WebServer
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            await events.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First();
         int boundPort = int.Parse(bound.AsSpan(bound.LastIndexOf(':') + 1).TrimEnd('/'), CultureInfo.InvariantCulture);
-        return new WebServerHandle(app, ClientAddress(address, boundPort), files.Root);
+        return new WebServerHandle(app, ClientAddress(address, boundPort), files.Root, events);
     }
 
     /// <summary>The address a client on this machine uses: loopback when the server listens on every address.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Shardfall.Web.Analytics;
 
 namespace Shardfall.Web;
 
@@ -8,12 +9,18 @@ public sealed class WebServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot)
+    private readonly EventsEndpoint _events;
+
+    internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot, EventsEndpoint events)
     {
         _app = app;
         BaseAddress = baseAddress;
         ContentRoot = contentRoot;
+        _events = events;
     }
+
+    /// <summary>The analytics database file, or null when the server has no data folder.</summary>
+    public string? AnalyticsDatabase => _events.Store?.Path;
 
     /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:8480/).</summary>
     public Uri BaseAddress { get; }
@@ -37,5 +44,6 @@ public sealed class WebServerHandle : IAsyncDisposable
     {
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        await _events.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -20,4 +20,16 @@ public sealed record WebServerSettings
 
     /// <summary>Whether a taken <see cref="Port"/> falls back to a free one instead of failing.</summary>
     public bool FallBackToFreePort { get; init; } = true;
+
+    /// <summary>
+    /// The folder of the server's own databases (created when missing). Null: the server keeps nothing, and the
+    /// endpoints that store answer 503.
+    /// </summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Limits of the analytics endpoint.</summary>
+    public Analytics.AnalyticsSettings Analytics { get; init; } = new();
+
+    /// <summary>Told of problems the server handled itself (a damaged database kept aside).</summary>
+    public Action<string>? Warn { get; init; }
 }

@@ -23,6 +23,7 @@ public static class ClientHost
             PlainStore = new PlainFileStore(Path.Combine(data, PreferencesFileName)),
             Notifications = new LocalNotifications(Path.Combine(data, NotificationsFileName)),
         };
+        Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
         GameScenes.Register(host.Scenes);

@@ -36,6 +36,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 Port = settings.Web.Port,
                 // A stand-alone server must be where its clients were told it is; the embedded one may move.
                 FallBackToFreePort = !all,
+                DataPath = settings.ResolveServerDataPath(),
+                Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }
 

@@ -89,6 +89,7 @@ public static class Program
         }
 
         host.Scenes.Load(first);
+        using var flush = new StopAnalyticsOnExit();
         if (!play.Headless)
         {
             return GameWindow.Run(host, new WindowSettings
@@ -176,6 +177,12 @@ public static class Program
     {
         // Off the caller's context: the servers' shutdown must not wait for a thread this one blocks.
         public void Dispose() => Task.Run(() => servers.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Quitting sends the queued analytics events for at most a second.</summary>
+    private sealed class StopAnalyticsOnExit : IDisposable
+    {
+        public void Dispose() => Game.Core.Analytics.Stop();
     }
 
     private static int NotBuiltYet(string what, TextWriter errors)

@@ -14,6 +14,8 @@ public sealed class ShardfallSettings
 
     public BotSettings Bots { get; init; } = new();
 
+    public AnalyticsOptions Analytics { get; init; } = new();
+
     /// <summary>Folder for the save, preferences and notifications; empty = the user's data folder.</summary>
     public string DataPath { get; init; } = string.Empty;
 
@@ -38,6 +40,12 @@ public sealed class ShardfallSettings
 
         return Path.Combine(root, "Shardfall");
     }
+
+    /// <summary>The web server's own data folder: <see cref="WebSettings.DataPath"/>, else "server" in the data folder.</summary>
+    public string ResolveServerDataPath() =>
+        string.IsNullOrWhiteSpace(Web.DataPath)
+            ? Path.Combine(ResolveDataPath(), "server")
+            : Path.GetFullPath(Web.DataPath);
 }
 
 public sealed class WebSettings
@@ -53,6 +61,15 @@ public sealed class WebSettings
 
     /// <summary>The content folder; empty = the "content" folder found beside the executable or above it.</summary>
     public string ContentPath { get; init; } = string.Empty;
+
+    /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
+    public string DataPath { get; init; } = string.Empty;
+}
+
+public sealed class AnalyticsOptions
+{
+    /// <summary>Whether the client sends analytics events to the web server (bots never do).</summary>
+    public bool Enabled { get; init; } = true;
 }
 
 public sealed class RoomSettings

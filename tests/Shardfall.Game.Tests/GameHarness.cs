@@ -20,6 +20,16 @@ public sealed class CountingWebClient(IWebClient inner) : IWebClient
         }
         return inner.Get(url);
     }
+
+    public WebRequest Post(string url, string json, IReadOnlyDictionary<string, string>? headers = null,
+        TimeSpan? timeout = null)
+    {
+        lock (Urls)
+        {
+            Urls.Add(url);
+        }
+        return inner.Post(url, json, headers, timeout);
+    }
 }
 
 /// <summary>

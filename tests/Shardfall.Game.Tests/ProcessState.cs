@@ -23,6 +23,8 @@ public sealed class ProcessState
         InventoryController.m_PickUp = [];
         InventoryController.m_AdShowCount = 0;
         Helper.m_AnalyticsIsReady = false;
+        Analytics.Stop();
+        Analytics.Enabled = false;
         Helper.m_LastMapName = string.Empty;
         ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");
         TimeBaseItemsController.IsInRoom = static () => false;

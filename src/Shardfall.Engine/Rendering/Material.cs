@@ -40,6 +40,9 @@ public sealed class Material
     /// <summary>Highlight colour parameter of <see cref="ShaderKind.Shine"/>.</summary>
     public const string ShineColorName = "_ShineColor";
 
+    /// <summary>How much of the scene's fog the surface takes (0..1, 1 by default).</summary>
+    public const string FogScaleName = "_FogScale";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
@@ -53,6 +56,7 @@ public sealed class Material
         SetFloat(TimeControllerName, 0f);
         SetFloat(ShininessName, 0.6f);
         SetColor(ShineColorName, Color.White);
+        SetFloat(FogScaleName, 1f);
     }
 
     public string Name { get; set; }
@@ -76,10 +80,16 @@ public sealed class Material
     /// <summary>Whether back faces are drawn too (leaves, flags, quads seen from both sides).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// Whether the surface blends over what is behind it by its alpha. Transparent batches draw after the opaque
+    /// ones, farthest first, without writing depth.
+    /// </summary>
+    public bool Transparent { get; set; }
+
     /// <summary>Creates a copy with its own parameters (shared textures).</summary>
     public Material Clone()
     {
-        var m = new Material(Shader, null, Name) { DoubleSided = DoubleSided };
+        var m = new Material(Shader, null, Name) { DoubleSided = DoubleSided, Transparent = Transparent };
         foreach (KeyValuePair<string, float> p in _floats)
         {
             m._floats[p.Key] = p.Value;

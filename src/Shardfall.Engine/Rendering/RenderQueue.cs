@@ -17,6 +17,9 @@ public sealed class DrawBatch
 
     /// <summary>World matrices (row-vector convention) of the visible instances.</summary>
     public List<Matrix4x4> Transforms { get; } = [];
+
+    /// <summary>Squared distance from the eye to the nearest instance's centre (orders transparent batches).</summary>
+    internal float NearestSq { get; set; }
 }
 
 /// <summary>
@@ -28,7 +31,7 @@ public sealed class RenderQueue
     private readonly Dictionary<(Mesh, Material), DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _active = [];
 
-    /// <summary>Batches with at least one instance, opaque kinds first.</summary>
+    /// <summary>Batches with at least one instance: opaque ones grouped by shader, then transparent ones farthest first.</summary>
     public IReadOnlyList<DrawBatch> Batches => _active;
 
     /// <summary>Renderers that passed the tests in the last build.</summary>
@@ -75,13 +78,24 @@ public sealed class RenderQueue
                 batch = new DrawBatch(mesh, material);
                 _byKey[(mesh, material)] = batch;
             }
+            float centreSq = Vector3.DistanceSquared(box.Center, eye);
             if (batch.Transforms.Count == 0)
             {
                 _active.Add(batch);
+                batch.NearestSq = centreSq;
             }
+            batch.NearestSq = MathF.Min(batch.NearestSq, centreSq);
             batch.Transforms.Add(r.Transform.LocalToWorld);
         }
-        _active.Sort(static (a, b) => a.Material.Shader.CompareTo(b.Material.Shader));
+        _active.Sort(static (a, b) =>
+        {
+            int t = a.Material.Transparent.CompareTo(b.Material.Transparent);
+            if (t != 0)
+            {
+                return t;
+            }
+            return a.Material.Transparent ? b.NearestSq.CompareTo(a.NearestSq) : a.Material.Shader.CompareTo(b.Material.Shader);
+        });
         VisibleCount = visible;
         CulledCount = culled;
         if (_byKey.Count > 4 * Math.Max(16, _active.Count))

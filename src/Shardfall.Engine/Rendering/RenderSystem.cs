@@ -231,6 +231,7 @@ public sealed class RenderSystem : EngineSystem
         p.Set(p.Shininess, m.GetFloat(Material.ShininessName));
         p.Set(p.TimeController, m.GetFloat(Material.TimeControllerName));
         p.Set(p.ShineColor, m.GetColor(Material.ShineColorName).ToVector4());
+        p.Set(p.FogScale, m.GetFloat(Material.FogScaleName));
 
         RlMaterial rl = SharedMaterial();
         rl.Shader = p.Shader;
@@ -240,6 +241,12 @@ public sealed class RenderSystem : EngineSystem
         if (m.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
+        }
+        if (m.Transparent)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
         }
         if (instanced)
         {
@@ -261,6 +268,11 @@ public sealed class RenderSystem : EngineSystem
                 Raylib.DrawMesh(mesh, rl, Matrix4x4.Transpose(world));
             }
             _stats = _stats with { DrawCalls = _stats.DrawCalls + count, Instances = _stats.Instances + count };
+        }
+        if (m.Transparent)
+        {
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
         }
         if (m.DoubleSided)
         {

@@ -24,6 +24,7 @@ internal sealed class ShaderProgram
         Shininess = Loc("shininess");
         ShineColor = Loc("shineColor");
         TimeController = Loc("timeController");
+        FogScale = Loc("fogScale");
     }
 
     public RlShader Shader { get; }
@@ -55,6 +56,8 @@ internal sealed class ShaderProgram
     public int ShineColor { get; }
 
     public int TimeController { get; }
+
+    public int FogScale { get; }
 
     public void Set(int loc, float v)
     {

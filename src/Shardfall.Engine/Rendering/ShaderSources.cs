@@ -90,6 +90,7 @@ internal static class ShaderSources
         uniform float shininess;
         uniform vec4 shineColor;
         uniform float timeController;
+        uniform float fogScale;
         out vec4 finalColor;
         void main()
         {
@@ -114,7 +115,7 @@ internal static class ShaderSources
             float band = 1.0 - smoothstep(0.0, 0.12, abs(sweep));
             color += (highlight * shininess + band * 0.8) * shineColor.rgb;
         #endif
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+            finalColor = vec4(mix(color, fogColor, fragFog * fogScale), base.a);
         }
         """;
 

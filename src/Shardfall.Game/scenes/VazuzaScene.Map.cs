@@ -3,27 +3,80 @@ using Shardfall.Engine;
 using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Match;
+using Shardfall.Game.Scenes.Vazuza;
 
 namespace Shardfall.Game.Scenes;
 
-/// <summary>What the map part placed, for the rules and player parts to build on.</summary>
-/// <param name="Ground">The solid terrain.</param>
-public sealed record VazuzaMap(HeightFieldCollider Ground);
+/// <summary>What the map part placed, for the rules, player, loot and HUD parts to build on.</summary>
+/// <param name="Layout">The built layout: ground heights, places and sphere data, as plain data.</param>
+/// <param name="Ground">The solid terrain (tag "Terrain").</param>
+/// <param name="WeaponSpawnPointParent">Parent of the weapon boxes, named "WeaponSpawnPointParent".</param>
+/// <param name="WeaponBoxes">The boxes in child order: named "0", "1", …, tag "WSP", each with a trigger box.</param>
+/// <param name="SpawnPoints">Ground spawn points of the lobby area, facing its middle.</param>
+/// <param name="AirSpawnPoints">Spawn points high over the map for the drop at the fight start.</param>
+/// <param name="Sphere">The safe sphere "Killer_Sphere": a trigger sphere of radius 1 scaled to the radius, with an
+/// animator whose states "0" to "8" run the stages (<see cref="SphereShrink"/>).</param>
+/// <param name="TimeForSphereResize">Stage delays in seconds (element 0 from the fight start to stage 0).</param>
+/// <param name="SphereStageRadii">The sphere's radius at the end of each stage, metres.</param>
+/// <param name="SphereInitialRadius">The sphere's radius before the first stage, metres.</param>
+/// <param name="SphereXRange">Range (min, max) of the sphere centre's x.</param>
+/// <param name="SphereZRange">Range (min, max) of the sphere centre's z.</param>
+/// <param name="MapCentre">Where the minimap's transform stands: the playable area's centre.</param>
+/// <param name="MapScale">The minimap transform's scale: the playable area's extent along x, y and z.</param>
+/// <param name="MapPicture">The top-down picture of the map, north (+z) up.</param>
+public sealed record VazuzaMap(
+    VazuzaLayout Layout,
+    HeightFieldCollider Ground,
+    GameObject WeaponSpawnPointParent,
+    IReadOnlyList<GameObject> WeaponBoxes,
+    Transform[] SpawnPoints,
+    Transform[] AirSpawnPoints,
+    GameObject Sphere,
+    float[] TimeForSphereResize,
+    float[] SphereStageRadii,
+    float SphereInitialRadius,
+    Vector2 SphereXRange,
+    Vector2 SphereZRange,
+    Vector3 MapCentre,
+    Vector3 MapScale,
+    Texture MapPicture);
 
 public static partial class VazuzaScene
 {
-    /// <summary>Grid cells a side and their size: a 256-unit square centred on the origin.</summary>
-    public const int Cells = 128;
-    public const float CellSize = 2f;
+    /// <summary>Object name and tag of the weapon boxes' parent and of each box.</summary>
+    public const string WeaponSpawnParentName = "WeaponSpawnPointParent";
 
-    /// <summary>Height of the ground at a world point, as the scene builds it.</summary>
-    public static float GroundHeight(float x, float z) =>
-        (2.5f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f)) + (1.2f * MathF.Sin((x + (0.6f * z)) * 0.11f))
-        + (0.0004f * ((x * x) + (z * z)));
+    public const string BoxTag = "WSP";
 
-    /// <summary>Terrain, props, light, fog and the lobby camera.</summary>
-    private static VazuzaMap BuildMap(EngineHost host)
+    /// <summary>Name of the sphere's object and trigger.</summary>
+    public const string SphereName = "Killer_Sphere";
+
+    /// <summary>Extents of a box's trigger: a crate and the space a player reaches it from.</summary>
+    public static readonly Vector3 BoxTriggerSize = new(2.2f, 2f, 2.2f);
+
+    private static VazuzaLayout? _cachedLayout;
+
+    /// <summary>The layout of the current seed and size, built once per process and kept between matches.</summary>
+    public static VazuzaLayout Layout()
     {
+        VazuzaLayout? cached = _cachedLayout;
+        if (cached is not null && cached.Seed == VazuzaGenerator.DefaultSeed)
+        {
+            return cached;
+        }
+        return _cachedLayout = VazuzaGenerator.Build(VazuzaGenerator.DefaultSeed, 256f);
+    }
+
+    /// <summary>
+    /// Builds the map on <paramref name="host"/> (its current scene): terrain, places, light, fog and the lobby
+    /// camera, from <paramref name="layout"/> (the process's cached one when null). Headless hosts get every object
+    /// and collider but no meshes.
+    /// </summary>
+    public static VazuzaMap BuildMap(EngineHost host, VazuzaLayout? layout = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.MakeCurrent();
+        layout ??= Layout();
         RenderSettings settings = RenderWorld.Current.Settings;
         settings.FogEnabled = true;
         settings.FogColor = VazuzaLook.Sky;
@@ -35,36 +88,39 @@ public static partial class VazuzaScene
         sun.Transform.Rotation = MathUtil.FromEulerDegrees(50f, -35f, 0);
         sun.AddComponent<Light>().Intensity = 0.95f;
 
-        HeightFieldCollider ground = BuildGround(host);
+        HeightFieldCollider ground = BuildGround(host, layout);
+        (GameObject parent, List<GameObject> boxes) = BuildBoxes(layout);
+        Transform[] spawns = Points("SpawnPoints", layout.SpawnPoints);
+        Transform[] air = Points("AirSpawnPoints", layout.AirSpawnPoints);
+        GameObject sphere = BuildSphere(host, layout.Sphere);
 
         var lobbyCamera = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = lobbyCamera.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FarClip = 400f;
         camera.BackgroundColor = VazuzaLook.Sky;
-        lobbyCamera.Transform.Position = new Vector3(-40f, ground.SampleHeight(new Vector3(-40f, 0, -40f)) + 25f, -40f);
-        lobbyCamera.Transform.LookAt(new Vector3(0, ground.SampleHeight(Vector3.Zero), 0));
-        return new VazuzaMap(ground);
+        Vector3 lobby = layout.LobbyCentre;
+        lobbyCamera.Transform.Position = lobby + new Vector3(-40f, 25f, -40f);
+        lobbyCamera.Transform.LookAt(lobby);
+
+        SphereLayout s = layout.Sphere;
+        return new VazuzaMap(layout, ground, parent, boxes, spawns, air, sphere, (float[])s.TimeForSphereResize.Clone(),
+            (float[])s.StageRadii.Clone(), s.InitialRadius, s.XRange, s.ZRange, layout.AreaCentre, layout.AreaExtent,
+            MapPicture.Render(layout));
     }
 
-    private static HeightFieldCollider BuildGround(EngineHost host)
+    private static HeightFieldCollider BuildGround(EngineHost host, VazuzaLayout layout)
     {
-        float half = Cells * CellSize / 2f;
-        var field = new HeightField(Cells, Cells, CellSize);
-        field.Fill((x, z) => GroundHeight(x - half, z - half));
-        var heights = new float[(Cells + 1) * (Cells + 1)];
-        for (int z = 0; z <= Cells; z++)
-        {
-            for (int x = 0; x <= Cells; x++)
-                heights[(z * (Cells + 1)) + x] = field[x, z];
-        }
-
+        HeightGrid grid = layout.Ground;
         var terrain = new GameObject("Terrain") { Tag = "Terrain" };
-        terrain.Transform.Position = new Vector3(-half, 0, -half);
+        terrain.Transform.Position = grid.Origin;
         HeightFieldCollider collider = terrain.AddComponent<HeightFieldCollider>();
-        collider.SetHeights(heights, Cells + 1, Cells + 1, CellSize);
+        collider.SetHeights(grid.Heights, grid.Samples, grid.Samples, grid.CellSize);
         if (!host.Options.Headless)
         {
+            int cells = grid.Samples - 1;
+            var field = new HeightField(cells, cells, grid.CellSize);
+            field.Fill((x, z) => grid.Height(x + grid.Origin.X, z + grid.Origin.Z) - grid.Origin.Y);
             var material = new Material(ShaderKind.Lit, Color.White, "Ground");
             foreach (Mesh chunk in field.BuildChunks(32, VazuzaLook.GroundColour))
             {
@@ -74,45 +130,64 @@ public static partial class VazuzaScene
                 renderer.Mesh = chunk;
                 renderer.Material = material;
             }
-            Scatter(collider);
         }
         return collider;
     }
 
-    /// <summary>Rocks and trees for a sense of distance and speed.</summary>
-    private static void Scatter(HeightFieldCollider ground)
+    private static (GameObject Parent, List<GameObject> Boxes) BuildBoxes(VazuzaLayout layout)
     {
-        var random = new Random(7);
-        var rock = new Material(ShaderKind.Lit, new Color(0.5f, 0.5f, 0.52f), "Rock");
-        var bark = new Material(ShaderKind.Lit, new Color(0.36f, 0.25f, 0.16f), "Bark");
-        var leaves = new Material(ShaderKind.Lit, new Color(0.2f, 0.45f, 0.2f), "Leaves");
-        Mesh rockMesh = Primitives.Sphere(1f, 10, 7);
-        Mesh trunk = Primitives.Box(new Vector3(0.4f, 3f, 0.4f));
-        Mesh crown = Primitives.Sphere(1.6f, 10, 7);
-        for (int i = 0; i < 140; i++)
+        var parent = new GameObject(WeaponSpawnParentName);
+        var boxes = new List<GameObject>(layout.Boxes.Count);
+        for (int i = 0; i < layout.Boxes.Count; i++)
         {
-            float x = (float)((random.NextDouble() * 220) - 110);
-            float z = (float)((random.NextDouble() * 220) - 110);
-            if ((x * x) + (z * z) < 900)
-                continue;
-            float y = ground.SampleHeight(new Vector3(x, 0, z));
-            if (i % 3 == 0)
-            {
-                Solid("Rock", rockMesh, rock, new Vector3(x, y + 0.2f, z), new Vector3(0.6f + (float)random.NextDouble()));
-                continue;
-            }
-            Solid("Trunk", trunk, bark, new Vector3(x, y + 1.5f, z), Vector3.One);
-            Solid("Crown", crown, leaves, new Vector3(x, y + 3.8f, z), Vector3.One);
+            BoxPlace place = layout.Boxes[i];
+            // Named by its child index: the name travels as the box index.
+            var box = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = BoxTag };
+            box.Transform.SetParent(parent.Transform, false);
+            box.Transform.SetPositionAndRotation(place.Pose.Position, place.Pose.Rotation);
+            BoxCollider trigger = box.AddComponent<BoxCollider>();
+            trigger.Size = BoxTriggerSize;
+            trigger.Center = new Vector3(0, BoxTriggerSize.Y / 2f, 0);
+            trigger.IsTrigger = true;
+            boxes.Add(box);
         }
+        return (parent, boxes);
     }
 
-    private static void Solid(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
+    private static Transform[] Points(string name, IReadOnlyList<MapPose> poses)
     {
-        var obj = new GameObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = scale;
-        MeshRenderer r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
+        var parent = new GameObject(name);
+        var points = new Transform[poses.Count];
+        for (int i = 0; i < poses.Count; i++)
+        {
+            var point = new GameObject(name + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            point.Transform.SetParent(parent.Transform, false);
+            point.Transform.SetPositionAndRotation(poses[i].Position, poses[i].Rotation);
+            points[i] = point.Transform;
+        }
+        return points;
+    }
+
+    private static GameObject BuildSphere(EngineHost host, SphereLayout layout)
+    {
+        var sphere = new GameObject(SphereName);
+        sphere.Transform.Position = layout.StartCentre;
+        SphereCollider trigger = sphere.AddComponent<SphereCollider>();
+        trigger.Radius = 1f;
+        trigger.IsTrigger = true;
+        Animator animator = sphere.AddComponent<Animator>();
+        SphereShrink.AddStates(animator, layout.ShrinkSeconds);
+        SphereShrink shrink = sphere.AddComponent<SphereShrink>();
+        shrink.InitialRadius = layout.InitialRadius;
+        shrink.StageRadii = (float[])layout.StageRadii.Clone();
+        if (!host.Options.Headless)
+        {
+            var wall = new GameObject("SphereWall");
+            wall.Transform.SetParent(sphere.Transform, false);
+            MeshRenderer renderer = wall.AddComponent<MeshRenderer>();
+            renderer.Mesh = Primitives.Sphere(1f, 48, 24);
+            renderer.Material = VazuzaLook.SphereWall;
+        }
+        return sphere;
     }
 }

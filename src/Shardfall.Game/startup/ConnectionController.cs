@@ -53,8 +53,7 @@ public sealed class ConnectionController : Component
     /// <summary>
     /// The analytics service's dependency check; its status is logged when not <see cref="AnalyticsAvailable"/>.
     /// </summary>
-    public static Func<Task<string>> CheckAnalyticsDependencies { get; set; } =
-        static () => Task.FromResult(AnalyticsAvailable);
+    public static Func<Task<string>> CheckAnalyticsDependencies { get; set; } = Analytics.CheckDependencies;
 
     /// <summary>Steps finished so far, for the loading panel's progress.</summary>
     public int CompletedSteps { get; private set; }
@@ -81,6 +80,7 @@ public sealed class ConnectionController : Component
         if (!Helper.m_AnalyticsIsReady)
         {
             Helper.m_AnalyticsIsReady = true;
+            Analytics.Start(Web, Helper.ServerBaseAddress, Host.Services.PlainStore);
             StartRoutine(ReportAnalytics(CheckAnalyticsDependencies()));
         }
         StartRoutine(nameof(CheckConnection));

@@ -28,6 +28,8 @@ public static class BotCommand
         tokens.Add("--Web:BaseAddress=" + webAddress);
         tokens.Add("--Rooms:Address=" + roomAddress);
         tokens.Add("--DataPath=" + data);
+        // Bots are no players: their play would only skew what analytics count.
+        tokens.Add("--Analytics:Enabled=false");
         return tokens;
     }
 
