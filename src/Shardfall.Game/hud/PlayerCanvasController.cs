@@ -48,6 +48,8 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
 
     public PlayerController? PC;
 
+    private readonly Queue<double> _enemyHitHides = new(16);
+
     /// <summary>Whether the map panel is open.</summary>
     public bool IsMapOpen => m_MapPanel is { ActiveSelf: true };
 
@@ -271,6 +273,30 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
             sight.GetChild(0).GameObject.SetActive(!zoomed);
         }
         m_UIContainer.m_ZoomScope?.SetActive(zoomed);
+    }
+
+    /// <summary>
+    /// The hit marker for half a second of real time, as the routine <see cref="ShowEnemyHit"/> shows it (each hit
+    /// shows it and hides it at its own time), without a routine per hit: the hide times wait in a queue.
+    /// </summary>
+    public void ShowEnemyHitMarker()
+    {
+        SoundManager.Instance?.PlayHitMarkerSound();
+        if (m_UIContainer.m_HitEnemy?.GameObject is { } marker)
+        {
+            marker.SetActive(true);
+            _enemyHitHides.Enqueue(Time.RealTime + EnemyHitSeconds);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        double now = Time.RealTime;
+        while (_enemyHitHides.TryPeek(out double at) && at <= now)
+        {
+            _enemyHitHides.Dequeue();
+            m_UIContainer.m_HitEnemy?.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>The hit marker, for half a second of real time.</summary>

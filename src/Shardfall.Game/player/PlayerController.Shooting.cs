@@ -124,7 +124,7 @@ public sealed partial class PlayerController
         victimView.Rpc("TakeDamage", _damageArgs);
         if (!victim.m_IsProtected)
         {
-            m_PlayerCanvasController?.StartRoutine(m_PlayerCanvasController.ShowEnemyHit());
+            m_PlayerCanvasController?.ShowEnemyHitMarker();
         }
     }
 }
