@@ -114,6 +114,12 @@ public class HostileClientTests
         NetworkObjectInfo avatar = honest.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
         using var hostile = new HostilePeer(kit.Server.Port, "hostile");
         hostile.JoinOrCreate("R");
+        // The flood must find the avatar on the server: seen once the hostile member was told of it.
+        kit.PumpUntil(() =>
+        {
+            hostile.Poll();
+            return hostile.Received.Any(m => m[0] == (byte)ServerOp.Instantiated);
+        }, "avatar known to the server");
         for (int i = 0; i < 1000; i++)
             hostile.Send(Forge.Rpc(avatar.ViewId, "Spam", i));
         for (int i = 0; i < 50; i++)

@@ -16,7 +16,8 @@ internal sealed class HostilePeer : ILiteNetEventListener, IDisposable
 
     public HostilePeer(int port, string nickname, string version = "1")
     {
-        _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 5000 };
+        // Short waits in the transport's loops, so that connecting and stopping take milliseconds.
+        _net = new LiteNetManager(this) { AutoRecycle = true, DisconnectTimeout = 5000, UpdateTime = 5, ReceivePollingTime = 5000 };
         _net.Start();
         var request = new NetDataWriter();
         Handshake.Write(request, version, nickname);

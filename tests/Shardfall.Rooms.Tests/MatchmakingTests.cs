@@ -13,7 +13,7 @@ public class MatchmakingTests
     };
 
     [Fact]
-    public void Room_list_keeps_creation_order_shows_listed_keys_only_and_marks_full_and_closed_rooms()
+    public void Room_list_puts_joinable_rooms_first_shows_listed_keys_only_and_marks_full_and_closed_rooms()
     {
         using var kit = new RoomTestKit();
         RoomClient full = kit.InRoom("full", "A", Options(maxPlayers: 1));
@@ -24,13 +24,13 @@ public class MatchmakingTests
         hidden.SetRoomVisible(false);
         kit.InRoom("open2", "D", Options());
         RoomClient browser = kit.Connected("browser");
-        kit.PumpUntil(() => browser.RoomList.Count == 4 && !browser.RoomList[1].IsOpen, "room list");
+        kit.PumpUntil(() => browser.RoomList.Count == 4 && !browser.RoomList[3].IsOpen, "room list");
 
-        Assert.Equal(["A", "B", "C", "D"], browser.RoomList.Select(r => r.Name));
+        Assert.Equal(["C", "D", "A", "B"], browser.RoomList.Select(r => r.Name));
         Assert.Equal(["C", "D"], browser.RoomList.Where(r => r.HasSpace).Select(r => r.Name));
         Assert.All(browser.RoomList, r => Assert.Equal(["MN"], r.Properties.Keys));
-        Assert.Equal("Vazuza", browser.RoomList[0].Properties["MN"].AsString());
-        Assert.Equal(16, browser.RoomList[2].MaxPlayers);
+        Assert.Equal("Vazuza", browser.RoomList[2].Properties["MN"].AsString());
+        Assert.Equal(16, browser.RoomList[0].MaxPlayers);
 
         // The first room with space is C; joining it by name joins, it does not create.
         var recorder = new Recorder(browser);
@@ -41,6 +41,18 @@ public class MatchmakingTests
         Assert.Equal(2, browser.CurrentRoom.PlayerCount);
         Assert.Equal(45f, browser.CurrentRoom.CustomProperties["WT"].AsFloat());
         Assert.NotNull(full);
+    }
+
+    [Fact]
+    public void A_capped_room_list_still_shows_the_newest_open_room_behind_older_full_and_closed_ones()
+    {
+        using var kit = new RoomTestKit(new() { MaxRoomListEntries = 2 });
+        kit.InRoom("full", "A", Options(maxPlayers: 1));
+        kit.InRoom("closed", "B", Options()).SetRoomOpen(false);
+        kit.InRoom("open", "C", Options());
+        RoomClient browser = kit.Connected("browser");
+        kit.PumpUntil(() => browser.RoomList.Count == 2 && browser.RoomList[0].Name == "C", "room list");
+        Assert.Equal(["C", "A"], browser.RoomList.Select(r => r.Name));
     }
 
     [Fact]

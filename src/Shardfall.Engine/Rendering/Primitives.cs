@@ -106,6 +106,94 @@ public static class Primitives
         }
     }
 
+    /// <summary>
+    /// A smooth body through horizontal rings, listed top to bottom: each ring a rounded rectangle (a superellipse
+    /// of exponent <paramref name="squareness"/>: 2 is an ellipse, higher is boxier) of the given half width (x) and
+    /// half depth (z) at its height. The ends are closed with flat caps when asked. Torsos, sleeves and fitted gear.
+    /// </summary>
+    public static Mesh Loft(IReadOnlyList<LoftRing> rings, float squareness = 3f, int segments = 20, bool capTop = true,
+        bool capBottom = true, Color32? color = null, string name = "Loft")
+    {
+        ArgumentNullException.ThrowIfNull(rings);
+        ArgumentOutOfRangeException.ThrowIfLessThan(rings.Count, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 4);
+        ArgumentOutOfRangeException.ThrowIfLessThan(squareness, 1f);
+        var b = new MeshBuilder();
+        int row = segments + 1;
+        var points = new Vector3[rings.Count, row];
+        for (int i = 0; i < rings.Count; i++)
+        {
+            for (int j = 0; j <= segments; j++)
+            {
+                points[i, j] = RingPoint(rings[i], squareness, MathF.Tau * j / segments);
+            }
+        }
+        for (int i = 0; i < rings.Count; i++)
+        {
+            for (int j = 0; j <= segments; j++)
+            {
+                // Around the ring and down the body; their cross points outwards.
+                Vector3 around = points[i, (j + 1) % segments] - points[i, (j + segments - 1) % segments];
+                Vector3 down = points[Math.Min(i + 1, rings.Count - 1), j] - points[Math.Max(i - 1, 0), j];
+                Vector3 n = Vector3.Cross(around, down);
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                b.AddVertex(points[i, j], n, new Vector2((float)j / segments, (float)i / (rings.Count - 1)), color);
+            }
+        }
+        for (int i = 0; i < rings.Count - 1; i++)
+        {
+            for (int j = 0; j < segments; j++)
+            {
+                int p00 = (i * row) + j;
+                int p01 = p00 + 1;
+                int p10 = p00 + row;
+                int p11 = p10 + 1;
+                b.AddTriangle(p00, p01, p10);
+                b.AddTriangle(p01, p11, p10);
+            }
+        }
+        if (capTop)
+        {
+            Cap(b, rings[0], squareness, segments, up: true, color);
+        }
+        if (capBottom)
+        {
+            Cap(b, rings[^1], squareness, segments, up: false, color);
+        }
+        return b.Build(name);
+    }
+
+    private static Vector3 RingPoint(LoftRing r, float squareness, float phi)
+    {
+        float c = MathF.Cos(phi);
+        float s = MathF.Sin(phi);
+        float e = 2f / squareness;
+        return new Vector3(r.HalfWidth * MathF.Sign(c) * MathF.Pow(MathF.Abs(c), e), r.Y,
+            r.ZOffset + (r.HalfDepth * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), e)));
+    }
+
+    private static void Cap(MeshBuilder b, LoftRing r, float squareness, int segments, bool up, Color32? color)
+    {
+        Vector3 n = up ? Vector3.UnitY : -Vector3.UnitY;
+        int centre = b.AddVertex(new Vector3(0, r.Y, r.ZOffset), n, new Vector2(0.5f, 0.5f), color);
+        for (int j = 0; j <= segments; j++)
+        {
+            b.AddVertex(RingPoint(r, squareness, MathF.Tau * j / segments), n, new Vector2((float)j / segments, 0), color);
+        }
+        for (int j = 0; j < segments; j++)
+        {
+            int a = centre + 1 + j;
+            if (up)
+            {
+                b.AddTriangle(centre, a + 1, a);
+            }
+            else
+            {
+                b.AddTriangle(centre, a, a + 1);
+            }
+        }
+    }
+
     /// <summary>Revolves a top-to-bottom profile of (radius, height, outward normal) around Y.</summary>
     private static Mesh Lathe(List<(float R, float Y, Vector2 N)> profile, int segments, string name)
     {
@@ -167,4 +255,11 @@ public static class Primitives
         Vector3 dv = v * half;
         b.AddQuad(c - du - dv, c - du + dv, c + du + dv, c + du - dv, color);
     }
+}
+
+/// <summary>One ring of a <see cref="Primitives.Loft"/>: its height, half width (x), half depth (z) and a shift along z.</summary>
+public readonly record struct LoftRing(float Y, float HalfWidth, float HalfDepth, float ZOffset = 0f)
+{
+    /// <summary>The same ring grown by <paramref name="by"/> on every side.</summary>
+    public LoftRing Inflated(float by) => this with { HalfWidth = HalfWidth + by, HalfDepth = HalfDepth + by };
 }

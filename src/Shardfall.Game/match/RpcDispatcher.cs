@@ -39,7 +39,8 @@ public static class RpcDispatcher
 
     /// <summary>
     /// Runs the call on every component of <paramref name="target"/> that handles it and returns how many did.
-    /// An unknown call, or arguments of the wrong count or type, are refused with a warning and run nothing.
+    /// An unknown call, or arguments of the wrong count or type, are refused with a warning and run nothing. A handler
+    /// that throws is logged with the call's name and sender and does not count; the others still run.
     /// </summary>
     public static int Dispatch(GameObject target, string name, NetValue[] args, int senderActorNumber)
     {
@@ -72,8 +73,17 @@ public static class RpcDispatcher
                     byType.GetOrAdd(component.GetType(), static (type, call) => Build(type, call), name);
                 if (handler is null || component.IsDestroyed)
                     continue;
-                handler(component, args, senderActorNumber);
-                handled++;
+                try
+                {
+                    handler(component, args, senderActorNumber);
+                    handled++;
+                }
+                catch (Exception e)
+                {
+                    // A peer's arguments may make a handler throw; the other handlers and the rest of the frame go on.
+                    Log.Error($"Remote call '{name}' from actor {senderActorNumber} failed in {component.GetType().Name} "
+                        + $"on '{target.Name}': {e.GetType().Name}: {e.Message}");
+                }
             }
         }
         finally

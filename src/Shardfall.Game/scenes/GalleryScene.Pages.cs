@@ -141,8 +141,13 @@ public static partial class GalleryScene
             f.Transform.Rotation = MathUtil.FromEulerDegrees(0, 140f, 0);
             f.GetComponent<Animator>()?.Parameters.SetBool(FigurePose.AimParameter, true);
         }
-        GameObject fp = CharacterArt.CreateFirstPerson(camera.Transform, ArtLibrary.SkinMaterial(2), 0);
-        fp.AddComponent<FirstPersonCycler>().Skin = ArtLibrary.SkinMaterial(2);
+        // SHARDFALL_GALLERY_WEAPON holds one weapon in first person instead of cycling through them.
+        bool one = int.TryParse(Environment.GetEnvironmentVariable("SHARDFALL_GALLERY_WEAPON"), out int held);
+        GameObject fp = CharacterArt.CreateFirstPerson(camera.Transform, ArtLibrary.SkinMaterial(2), one ? held : 0).GameObject;
+        if (!one)
+        {
+            fp.AddComponent<FirstPersonCycler>().Skin = ArtLibrary.SkinMaterial(2);
+        }
         Text note = Widgets.Label(c.Canvas, "Note", "Third person: aiming figures.  First person: the arms at the lower right cycle through every weapon.", 18, TextAnchor.MiddleCenter);
         note.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1200, 30));
     }
@@ -254,7 +259,7 @@ public sealed class FirstPersonCycler : Component
         }
         _left = 1.5f;
         _id = (_id + 1) % WeaponArt.Count;
-        GameObject next = CharacterArt.CreateFirstPerson(camera, Skin, _id);
+        GameObject next = CharacterArt.CreateFirstPerson(camera, Skin, _id).GameObject;
         next.AddComponent<FirstPersonCycler>().Continue(_id, Skin);
         GameObject.Destroy(GameObject);
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
+using Shardfall.Game.Art;
+using Shardfall.Game.Art.Models;
 using Shardfall.Game.Core;
 using Shardfall.Game.Player;
 using Shardfall.Game.Player.Range;
@@ -76,9 +78,7 @@ public static class RangeScene
         cam.Transform.Position = new Vector3(0, 1.6f, 0);
         cam.Transform.LookAt(new Vector3(0, 1.45f, 20f));
 
-        var hand = new GameObject("Weapon holder");
-        hand.Transform.SetParent(cam.Transform, false);
-        hand.Transform.LocalPosition = new Vector3(0.24f, -0.2f, 0.75f);
+        FirstPersonRig arms = FirstPersonRig.Create(cam.Transform, ArtLibrary.SkinMaterial(0));
 
         RangeWeaponSet set = cam.AddComponent<RangeWeaponSet>();
         set.Camera = camera;
@@ -89,7 +89,8 @@ public static class RangeScene
             set.RangeHud.SetWeaponName("The weapons sheet is not loaded: no weapons.");
             return;
         }
-        set.Weapons = WeaponObjectFactory.BuildAll(hand.Transform, new GameWeaponArt { WithIcons = false });
+        set.Weapons = WeaponObjectFactory.BuildAll(arms.WeaponHolder, new GameWeaponArt { WithIcons = false });
+        cam.AddComponent<RangeArms>().Bind(set, arms);
         RangeScript script = RangeScript.Parse(Environment.GetEnvironmentVariable(ScriptVariable), StartWeapon);
         set.HoldZoom = script.Zoom;
         set.HoldFire = script.Fire;
@@ -152,5 +153,30 @@ public static class RangeScene
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = new Material(ShaderKind.Lit, colour, name);
+    }
+}
+
+/// <summary>Keeps the range's first-person arms on the weapon in hand, and out of the scope's view.</summary>
+public sealed class RangeArms : Component
+{
+    private RangeWeaponSet? _set;
+    private FirstPersonRig? _rig;
+    private Animator? _animator;
+
+    public void Bind(RangeWeaponSet set, FirstPersonRig rig)
+    {
+        _set = set;
+        _rig = rig;
+        _animator = rig.GetComponent<Animator>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_set is null || _rig is null || _animator is null)
+        {
+            return;
+        }
+        _animator.Parameters.SetInteger(FirstPersonRig.WeaponTypeParameter, Math.Max(0, _set.CurrentWeaponId));
+        _rig.Arms.GameObject.SetActive(!_set.IsZoomed);
     }
 }

@@ -95,6 +95,12 @@ public sealed partial class RoomClient : IDisposable
     public event Action<StreamUpdate>? StreamReceived;
 
     /// <summary>
+    /// A callback raised from <see cref="Service"/> threw. With a subscriber the service goes on with the next
+    /// message; without one the exception leaves <see cref="Service"/>.
+    /// </summary>
+    public event Action<Exception>? CallbackFailed;
+
+    /// <summary>
     /// Load this scene: the master loaded it (automatic scene synchronisation), or this client asked for it through
     /// <see cref="LoadScene"/>. Raised before <see cref="JoinedRoom"/> when the room already has a scene.
     /// </summary>
@@ -258,7 +264,15 @@ public sealed partial class RoomClient : IDisposable
         {
             if (!_incoming.TryDequeue(out Incoming next))
                 break;
-            Handle(next);
+            try
+            {
+                Handle(next);
+            }
+            catch (Exception e) when (CallbackFailed is not null)
+            {
+                // A subscriber's fault: the remaining messages, pings, state sends and the flush still run.
+                CallbackFailed(e);
+            }
         }
         if (!IsMessageQueueRunning && Volatile.Read(ref _disconnectPending))
             HandleHeldDisconnect();

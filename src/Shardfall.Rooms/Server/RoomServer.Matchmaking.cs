@@ -135,7 +135,7 @@ public sealed partial class RoomServer
     {
         if (!room.IsOpen)
             Fail(session, op, ErrorCode.RoomClosed, "the room is closed");
-        else if (room.IsFull || room.NextActorNumber > ViewIds.MaxActorNumber)
+        else if (room.IsFull)
             Fail(session, op, ErrorCode.RoomFull, "the room is full");
         else
             AddPlayer(session, room, created: false);
@@ -158,7 +158,7 @@ public sealed partial class RoomServer
             session.App.Lobby.Remove(session);
         }
         session.Room = room;
-        session.ActorNumber = room.NextActorNumber++;
+        session.ActorNumber = room.AllocateActorNumber(ViewIds.MaxActorNumber);
         session.Properties = [];
         room.Players.Add(session);
         if (room.MasterActorNumber == 0)
@@ -212,7 +212,7 @@ public sealed partial class RoomServer
             _roomCount--;
             return;
         }
-        if (room.RemovePlayerObjects(actor))
+        if (room.RemovePlayerObjects(actor, keepSceneViewCalls: true))
         {
             Begin(ServerOp.PlayerObjectsDestroyed);
             _out.Put(actor);
@@ -230,21 +230,28 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Sends the visible rooms with their listed properties to one lobby member, or to the whole lobby.</summary>
+    /// <summary>
+    /// Sends the visible rooms with their listed properties to one lobby member, or to the whole lobby: the rooms one
+    /// can join first, then the full and closed ones, each group in creation order, up to the list's cap.
+    /// </summary>
     private void SendRoomList(GameApp app, Session? only)
     {
         Begin(ServerOp.RoomList);
         int countAt = _out.Length;
         _out.Put((ushort)0);
         ushort count = 0;
-        foreach (Room room in app.Rooms)
+        foreach (bool joinable in (ReadOnlySpan<bool>)[true, false])
         {
-            if (!room.IsVisible)
-                continue;
-            if (count == _settings.MaxRoomListEntries)
-                break;
-            room.ToInfo().Write(_out);
-            count++;
+            foreach (Room room in app.Rooms)
+            {
+                if (count == _settings.MaxRoomListEntries)
+                    break;
+                if (room.IsVisible && (room.IsOpen && !room.IsFull) == joinable)
+                {
+                    room.ToInfo().Write(_out);
+                    count++;
+                }
+            }
         }
         System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(_out.Data.AsSpan(countAt, 2), count);
         if (only is not null)

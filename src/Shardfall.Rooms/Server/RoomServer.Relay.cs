@@ -103,17 +103,25 @@ public sealed partial class RoomServer
         if (!InRoom(session, ClientOp.Instantiate, out Room room))
             return;
         if (!ViewIds.IsValid(viewId) || ViewIds.OwnerBlock(viewId) != session.ActorNumber
-            || room.Views.ContainsKey(viewId) || room.Cache.Count >= _settings.MaxCachedEventsPerRoom)
+            || room.Views.ContainsKey(viewId))
         {
             Stats.CountRejected();
             return;
         }
-        room.Views.Add(viewId, session.ActorNumber);
         Begin(ServerOp.Instantiated);
         _out.Put(session.ActorNumber);
         _out.Put(viewId);
         _out.Put(reader.Slice(start, end));
-        room.Cache.Add(new CachedEvent(session.ActorNumber, viewId, _out.CopyData()));
+        // An object joiners would never see must not exist for the others either.
+        CacheOutcome outcome = room.AddToCache(new CachedEvent(session.ActorNumber, viewId, null, _out.CopyData()),
+            CacheBounds);
+        if (outcome != CacheOutcome.Kept)
+        {
+            Stats.CountRejected();
+            WarnCache(room, session, "an instantiation", outcome);
+            return;
+        }
+        room.Views.Add(viewId, session.ActorNumber);
         SendToRoom(room, session);
     }
 
@@ -146,7 +154,7 @@ public sealed partial class RoomServer
             Stats.CountRejected();
             return;
         }
-        room.RemovePlayerObjects(actor);
+        room.RemovePlayerObjects(actor, keepSceneViewCalls: false);
         Begin(ServerOp.PlayerObjectsDestroyed);
         _out.Put(actor);
         SendToRoom(room, session);
@@ -180,7 +188,12 @@ public sealed partial class RoomServer
         var target = (RpcTarget)reader.ReadByte();
         bool buffered = reader.ReadBool();
         int start = reader.Position;
-        reader.SkipName();
+        // Only a buffered call's name is needed here (the cache compares names); others pass through unread.
+        string? name = null;
+        if (buffered)
+            name = reader.ReadName();
+        else
+            reader.SkipName();
         reader.SkipValues();
         int end = reader.Position;
         reader.ExpectEnd();
@@ -207,17 +220,41 @@ public sealed partial class RoomServer
             }
             return;
         }
-        if (buffered)
+        if (name is not null)
         {
-            if (room.Cache.Count >= _settings.MaxCachedEventsPerRoom)
-            {
-                Stats.CountRejected();
-                return;
-            }
-            room.Cache.Add(new CachedEvent(session.ActorNumber, viewId, _out.CopyData()));
+            CacheOutcome outcome = room.AddToCache(new CachedEvent(session.ActorNumber, viewId, name, _out.CopyData()),
+                CacheBounds);
+            if (outcome != CacheOutcome.Kept)
+                WarnCache(room, session, $"buffered call {name} on view {viewId}", outcome);
         }
-        // "All" ran on the sender when it sent, so both targets go to the others only.
+        // Live delivery never depends on the cache. "All" ran on the sender when it sent, so both targets go to the
+        // others only.
         SendToRoom(room, session);
+    }
+
+    private CacheBounds CacheBounds => new(_settings.MaxCachedEventsPerSender, _settings.MaxCachedEventsPerView,
+        _settings.MaxCachedEventsPerRoom);
+
+    /// <summary>Counts what the cache replaced or refused and warns, at most once per room per interval.</summary>
+    private void WarnCache(Room room, Session session, string what, CacheOutcome outcome)
+    {
+        if (outcome == CacheOutcome.Replaced)
+            Stats.CountReplacedCachedCall();
+        else
+            Stats.CountUncached();
+        long now = _clock.ElapsedTicks;
+        if (now - room.LastCacheWarningTicks < _cacheWarningIntervalTicks)
+            return;
+        room.LastCacheWarningTicks = now;
+        string result = outcome switch
+        {
+            CacheOutcome.Replaced => "replaced the oldest of its name on that view",
+            CacheOutcome.SenderBound => $"not kept for joiners: the sender holds {_settings.MaxCachedEventsPerSender}",
+            CacheOutcome.ViewBound => $"not kept for joiners: the view holds {_settings.MaxCachedEventsPerView}",
+            _ => $"not kept for joiners: the room holds {_settings.MaxCachedEventsPerRoom}",
+        };
+        _settings.Warning?.Invoke($"room {room.Name}: {what} from actor {session.ActorNumber} " +
+            $"({session.Nickname}) {result}; further cache warnings of this room are held back for a while");
     }
 
     private void HandleStream(Session session, ref WireReader reader)

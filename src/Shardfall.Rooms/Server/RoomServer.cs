@@ -20,6 +20,7 @@ namespace Shardfall.Rooms.Server;
 public sealed partial class RoomServer : IDisposable
 {
     private const int TickIntervalMs = 50;
+    private static readonly long _cacheWarningIntervalTicks = 10 * Stopwatch.Frequency;
 
     private readonly object _gate = new();
     private readonly RoomServerSettings _settings;
@@ -131,20 +132,16 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>Tells every client the server is going and closes the socket; returns once the transport stopped.</summary>
     public void Stop()
     {
-        if (!_running)
+        if (!EndRunning())
             return;
-        _running = false;
-        _tickTimer?.Dispose();
-        _pollThread?.Join();
-        lock (_gate)
-        {
-            Span<byte> cause = stackalloc byte[2];
-            WriteCause(cause, DisconnectCause.ServerShutdown);
-            _net.DisconnectAll(cause);
-            _net.Stop();
-        }
+        Span<byte> cause = stackalloc byte[2];
+        WriteCause(cause, DisconnectCause.ServerShutdown);
+        // Outside the lock: the transport's threads may be waiting on it, and stopping joins them.
+        _net.DisconnectAll(cause);
+        _net.Stop();
     }
 
     public void Dispose() => Stop();
@@ -152,12 +149,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Stops dead without telling the clients, as a crashed or unreachable server would.</summary>
     internal void Halt()
     {
-        if (!_running)
-            return;
-        _running = false;
-        _tickTimer?.Dispose();
-        _pollThread?.Join();
-        lock (_gate)
+        if (EndRunning())
             _net.Stop(false);
     }
 
@@ -185,6 +177,21 @@ public sealed partial class RoomServer : IDisposable
             }
             return -1;
         }
+    }
+
+    /// <summary>Marks the server stopped (once) and waits for its own threads; false when it already was.</summary>
+    private bool EndRunning()
+    {
+        lock (_gate)
+        {
+            if (!_running)
+                return false;
+            // Handlers that run after this see a stopped server and do nothing.
+            _running = false;
+        }
+        _tickTimer?.Dispose();
+        _pollThread?.Join();
+        return true;
     }
 
     private void Bind(bool manual)
@@ -414,7 +421,12 @@ public sealed partial class RoomServer : IDisposable
         public void OnConnectionRequest(LiteConnectionRequest request)
         {
             lock (server._gate)
-                server.OnConnectionRequest(request);
+            {
+                if (server._running)
+                    server.OnConnectionRequest(request);
+                else
+                    request.Reject();
+            }
         }
 
         public void OnPeerConnected(LiteNetPeer peer)
@@ -424,13 +436,19 @@ public sealed partial class RoomServer : IDisposable
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
             lock (server._gate)
-                server.OnPeerDisconnected(peer);
+            {
+                if (server._running)
+                    server.OnPeerDisconnected(peer);
+            }
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             lock (server._gate)
-                server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+            {
+                if (server._running)
+                    server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+            }
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -55,6 +55,21 @@ public sealed class RoomServerSettings
     /// <summary>Most buffered calls and instantiations a room's cache holds.</summary>
     public int MaxCachedEventsPerRoom { get; set; } = 4096;
 
+    /// <summary>
+    /// Most cache entries one member's messages may take, so that no member fills the cache for the others: with
+    /// 16 members at this bound the room's cache is just full.
+    /// </summary>
+    public int MaxCachedEventsPerSender { get; set; } = 256;
+
+    /// <summary>
+    /// Most cache entries on one view. Past it, a newer buffered call replaces the oldest call of the same name on
+    /// that view: joiners then replay the latest changes (the weapon in hand) instead of the first ones.
+    /// </summary>
+    public int MaxCachedEventsPerView { get; set; } = 64;
+
+    /// <summary>Where the server's warnings go (a member at a cache bound); none when null.</summary>
+    public Action<string>? Warning { get; set; }
+
     /// <summary>In-room messages (calls, streams, property updates) one client may send per second.</summary>
     public double MessagesPerSecond { get; set; } = 300;
 

@@ -10,6 +10,8 @@ public sealed class ServerStats
     private long _relayed;
     private long _internalErrors;
     private long _refusedConnections;
+    private long _uncached;
+    private long _replaced;
 
     /// <summary>Packets dropped because they could not be read.</summary>
     public long MalformedPackets => Interlocked.Read(ref _malformed);
@@ -32,6 +34,12 @@ public sealed class ServerStats
     /// <summary>Connection requests refused at the handshake.</summary>
     public long RefusedConnections => Interlocked.Read(ref _refusedConnections);
 
+    /// <summary>Buffered calls relayed live but not kept for joiners: a cache bound was reached.</summary>
+    public long UncachedCalls => Interlocked.Read(ref _uncached);
+
+    /// <summary>Buffered calls that took the place of an older call of their name on their view.</summary>
+    public long ReplacedCachedCalls => Interlocked.Read(ref _replaced);
+
     internal void CountMalformed() => Interlocked.Increment(ref _malformed);
 
     internal void CountRejected() => Interlocked.Increment(ref _rejected);
@@ -46,8 +54,12 @@ public sealed class ServerStats
 
     internal void CountRefusedConnection() => Interlocked.Increment(ref _refusedConnections);
 
+    internal void CountUncached() => Interlocked.Increment(ref _uncached);
+
+    internal void CountReplacedCachedCall() => Interlocked.Increment(ref _replaced);
+
     public override string ToString() =>
         $"malformed {MalformedPackets}, rejected {RejectedMessages}, rate-limited {RateLimitedMessages}, " +
         $"kicked {KickedClients}, relayed {RelayedMessages}, refused {RefusedConnections}, " +
-        $"internal errors {InternalErrors}";
+        $"uncached {UncachedCalls}, replaced in cache {ReplacedCachedCalls}, internal errors {InternalErrors}";
 }

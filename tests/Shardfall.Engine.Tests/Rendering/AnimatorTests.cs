@@ -73,10 +73,12 @@ public sealed class AnimatorTests : EngineFixture
         Transform hipR = pose.GetJoint("HipR")!;
         Transform hand = pose.GetJoint("HandR")!;
         Transform shoulder = pose.GetJoint("ShoulderR")!;
+        HeldItem gun = figure.GetComponentInChildren<HeldItem>()!;
 
         Host.StepFrames(20, Frame);
         Assert.True(Quaternion.Dot(hipL.LocalRotation, Quaternion.Identity) > 0.9999f, "standing still: legs straight");
-        Assert.True(hand.Position.Y < shoulder.Position.Y - 0.5f, "arms hang at rest");
+        Assert.True(gun.Transform.Forward.Y < -0.4f, $"at rest the gun points at the ground, got {gun.Transform.Forward}");
+        Assert.True(Vector3.Distance(hand.Position, gun.Transform.TransformPoint(gun.RightGrip)) < 0.02f, "the hand holds the grip");
 
         a.Parameters.SetFloat(FigurePose.SpeedParameter, 1f);
         Host.StepFrames(12, Frame);
@@ -88,10 +90,16 @@ public sealed class AnimatorTests : EngineFixture
         a.Parameters.SetFloat(FigurePose.SpeedParameter, 0f);
         a.Parameters.SetBool(FigurePose.AimParameter, true);
         Host.StepFrames(60, Frame);
-        Vector3 local = figure.Transform.InverseTransformPoint(hand.Position)
-            - figure.Transform.InverseTransformPoint(shoulder.Position);
-        Assert.True(local.Z > 0.5f, $"aiming points the arm forward, got {local}");
-        Assert.True(MathF.Abs(local.Y) < 0.2f, $"aimed arm is level, got {local}");
+        Assert.True(MathF.Abs(gun.Transform.Forward.Y) < 0.1f, $"aiming levels the gun, got {gun.Transform.Forward}");
+        Vector3 grip = gun.Transform.TransformPoint(gun.RightGrip);
+        Assert.True(Vector3.Distance(hand.Position, grip) < 0.02f, "the hand stays on the grip");
+        Assert.InRange(grip.Y - shoulder.Position.Y, -0.25f, 0.05f);
+        Vector3 leftGrip = gun.Transform.TransformPoint(gun.LeftGrip!.Value);
+        Assert.True(Vector3.Distance(pose.GetJoint("HandL")!.Position, leftGrip) < 0.02f, "the left hand supports the gun");
+
+        a.Parameters.SetFloat(FigurePose.AimPitchParameter, 30f);
+        Host.StepFrames(5, Frame);
+        Assert.True(gun.Transform.Forward.Y < -0.4f, $"a pitch down points the gun down, got {gun.Transform.Forward}");
 
         a.Parameters.SetBool(FigurePose.DeadParameter, true);
         Host.StepFrames(90, Frame);

@@ -43,7 +43,7 @@ public sealed class MatchmakingFlowTests : IDisposable
         string room = a.Call(_ => RoomNetwork.CurrentRoom!.Name);
         Assert.Matches("^#[0-9]{12}$", room);
         Assert.True(a.Call(_ => RoomNetwork.IsMasterClient));
-        Assert.False(Helper.m_InstantDOZO);
+        Assert.False(a.Call(_ => Helper.m_InstantDOZO));
 
         PressPlay(b);
         b.WaitFor(h => LocalAvatar(h) is not null, "b's avatar");

@@ -5,6 +5,7 @@ using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
 using Shardfall.Game.Player;
 using Shardfall.Game.Scenes;
+using Shardfall.Game.Startup;
 using Shardfall.Game.Tests.Match;
 using Shardfall.Rooms.Server;
 
@@ -34,16 +35,19 @@ public sealed class PlayerNetworkTests : IDisposable
         GameClientThread b = Join("b");
         int viewA = a.Call(h => Local(h)!.View!.ViewId);
         int viewB = b.Call(h => Local(h)!.View!.ViewId);
-        foreach (GameClientThread c in new[] { a, b })
+        foreach (GameClientThread each in new[] { a, b })
         {
-            c.Do(_ => new GameObject("Rules").AddComponent<TestRules>());
+            each.Do(_ => new GameObject("Rules").AddComponent<TestRules>());
         }
         b.Do(h => Local(h)!.GameObject.AddComponent<DamageProbe>());
 
         // b stands three units in front of a, facing it.
         Vector3 target = a.Call(h => Local(h)!.Transform.Position + new Vector3(0, 0, 3f));
         b.Do(h => Local(h)!.Transform.Position = target);
-        a.WaitFor(h => Remote(h, viewB) is { } r && Vector3.Distance(r.Transform.Position, target) < 0.05f, "b's copy in place");
+        Vector3 stood = Vector3.Zero;
+        b.WaitFor(h => Local(h)!.m_CharacterController!.IsGrounded, "b standing");
+        stood = b.Call(h => Local(h)!.Transform.Position);
+        a.WaitFor(h => Remote(h, viewB) is { } r && Vector3.Distance(r.Transform.Position, stood) < 0.05f, "b's copy in place");
         a.Do(h =>
         {
             PlayerController me = Local(h)!;
@@ -60,8 +64,10 @@ public sealed class PlayerNetworkTests : IDisposable
         });
         b.WaitFor(h => Local(h)!.GetComponent<DamageProbe>()!.Hits.Count == 1, "the hit on b");
         (int damage, int attacker, byte weapon, byte head, int sender) = b.Call(h => Local(h)!.GetComponent<DamageProbe>()!.Hits[0]);
-        WeaponData ak = InventoryController.m_Weapons[0];
-        Assert.Equal(NetEncoding.ToHundredths(ak.m_Damage[0] + ak.m_HeadShotDamage), damage);
+        int expected = a.Call(h => Local(h)!.m_WeaponController!.Weapon(0) is { } ak
+            ? NetEncoding.ToHundredths(ak.Damage + ak.HeadShotDamage)
+            : -1);
+        Assert.Equal(expected, damage);
         Assert.Equal((viewA, (byte)0, (byte)1), (attacker, weapon, head));
         Assert.Equal(a.Call(_ => Rooms.Client.RoomNetwork.LocalPlayer!.ActorNumber), sender);
 
@@ -90,7 +96,10 @@ public sealed class PlayerNetworkTests : IDisposable
 
     private GameClientThread Join(string name)
     {
-        var client = new GameClientThread(name, MainMenuController.SceneName);
+        // Straight into the menu: the weapons sheet the start-up scene would load is read here.
+        string sheet = ContentServer.ShippedSheet("Weapons.csv");
+        var client = new GameClientThread(name, MainMenuController.SceneName,
+            setup: _ => SheetParsers.Weapons(sheet, InventoryController.m_Weapons));
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");

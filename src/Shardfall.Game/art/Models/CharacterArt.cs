@@ -8,18 +8,14 @@ namespace Shardfall.Game.Art.Models;
 public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1, int Foot = -1, int WeaponId = -1);
 
 /// <summary>
-/// The game's humanoid: the engine's jointed figure dressed in a skin, with a face, hands, feet, gear and a
-/// weapon in the right hand, plus the first-person arms.
+/// The game's humanoid: the engine's jointed figure dressed in a skin, with a face, hands, feet, every gear model
+/// of every slot (one shown) and every weapon (one held), described by its <see cref="CharacterRig"/>.
 /// </summary>
 public static class CharacterArt
 {
-    /// <summary>Object name of the first-person arms under the camera.</summary>
-    public const string FirstPersonName = "FirstPersonArms";
-
-    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.06f, 8, 6));
+    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 10, 6));
     private static readonly Lazy<Mesh> _foot = new(() => Primitives.Box(new Vector3(0.13f, 0.07f, 0.24f)));
     private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 6, 4));
-    private static readonly Lazy<Mesh> _forearm = new(() => Primitives.Capsule(0.055f, 0.42f, 8, 2));
 
     /// <summary>Flesh of the head and hands.</summary>
     public static Material Flesh { get; } = new(ShaderKind.Lit, new Color(0.93f, 0.74f, 0.6f), "Flesh");
@@ -32,52 +28,52 @@ public static class CharacterArt
         GameObject root = JointedFigure.Create(name, position, outfit.Skin, outfit.Skin);
         FigurePose pose = root.GetComponent<FigurePose>()!;
         SetMaterial(root, "HeadMesh", Flesh);
+        SetMaterial(root, "NeckMesh", Flesh);
         Transform head = pose.GetJoint("Head")!;
         Part("EyeL", head, new Vector3(-0.05f, 0.16f, 0.135f), _eye.Value, Dark);
         Part("EyeR", head, new Vector3(0.05f, 0.16f, 0.135f), _eye.Value, Dark);
         foreach (string side in new[] { "L", "R" })
         {
-            Part("HandMesh" + side, pose.GetJoint("Hand" + side)!, new Vector3(0, -0.02f, 0), _hand.Value, Flesh);
+            Part("HandMesh" + side, pose.GetJoint("Hand" + side)!, Vector3.Zero, _hand.Value, Flesh)
+                .Transform.LocalScale = new Vector3(0.9f, 1.25f, 1.1f);
             Part("FootMesh" + side, pose.GetJoint("Knee" + side)!, new Vector3(0, -0.47f, 0.04f), _foot.Value, Dark);
         }
-        Dress(pose, GearSlot.Head, outfit.Head);
-        Dress(pose, GearSlot.Body, outfit.Body);
-        Dress(pose, GearSlot.Foot, outfit.Foot);
-        if (outfit.WeaponId >= 0)
+        CharacterRig rig = root.AddComponent<CharacterRig>();
+        rig.HeadGear = Holder("HeadGear", head, GearSlot.Head);
+        rig.BodyGear = Holder("BodyGear", pose.GetJoint("Spine")!, GearSlot.Body);
+        rig.FootLGear = Holder("FootLGear", pose.GetJoint("KneeL")!, GearSlot.Foot);
+        rig.FootRGear = Holder("FootRGear", pose.GetJoint("KneeR")!, GearSlot.Foot);
+        rig.WeaponLink = pose.GetJoint(JointedFigure.CarrierName)!;
+        for (int id = 0; id < WeaponArt.Count; id++)
         {
-            // Along the forearm, so swinging the arm aims the weapon.
-            GameObject w = Part("WeaponMesh", pose.GetJoint("HandR")!, new Vector3(0, -0.03f, 0.02f),
-                ArtLibrary.WeaponMesh(outfit.WeaponId), WeaponArt.Material);
-            w.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0, 0);
+            GameObject weapon = Part(id.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.WeaponLink,
+                Vector3.Zero, ArtLibrary.WeaponMesh(id), WeaponArt.Material);
+            (HoldStyle style, Vector3 right, Vector3? left) = WeaponArt.Hold(id);
+            HeldItem held = weapon.AddComponent<HeldItem>();
+            held.Style = style;
+            held.RightGrip = right;
+            held.LeftGrip = left;
+            weapon.SetActive(false);
         }
+        rig.Skin = outfit.Skin;
+        rig.BodyRenderer = FindRenderer(root, "TorsoMesh");
+        rig.ShowGear(GearSlot.Head, outfit.Head);
+        rig.ShowGear(GearSlot.Body, outfit.Body);
+        rig.ShowGear(GearSlot.Foot, outfit.Foot);
+        rig.ShowWeapon(outfit.WeaponId);
         return root;
     }
 
     /// <summary>
-    /// The first-person view of the arms holding weapon <paramref name="weaponId"/>, parented to the camera.
+    /// First-person arms under <paramref name="camera"/> holding weapon <paramref name="weaponId"/>'s model, for
+    /// scenes that show the view without a weapon set (the gallery).
     /// </summary>
-    public static GameObject CreateFirstPerson(Transform camera, Material skin, int weaponId)
+    public static FirstPersonRig CreateFirstPerson(Transform camera, Material skin, int weaponId)
     {
-        var root = new GameObject(FirstPersonName);
-        root.Transform.SetParent(camera, false);
-        root.Transform.LocalPosition = new Vector3(0.2f, -0.24f, 0.5f);
-        bool melee = WeaponArt.FamilyOf(weaponId) is WeaponFamily.Melee or WeaponFamily.Grenade;
-        // Right arm under the grip; the left reaches for the fore-end of two-handed guns.
-        GameObject right = Part("ArmR", root.Transform, new Vector3(0.02f, -0.08f, -0.16f), _forearm.Value, skin);
-        right.Transform.LocalRotation = MathUtil.FromEulerDegrees(70f, -10f, 0);
-        Part("HandR", root.Transform, new Vector3(0, -0.02f, 0.02f), _hand.Value, Flesh);
-        if (!melee)
-        {
-            GameObject left = Part("ArmL", root.Transform, new Vector3(-0.14f, -0.1f, 0.1f), _forearm.Value, skin);
-            left.Transform.LocalRotation = MathUtil.FromEulerDegrees(70f, 35f, 0);
-            Part("HandL", root.Transform, new Vector3(-0.04f, 0.0f, 0.22f), _hand.Value, Flesh);
-        }
-        GameObject weapon = Part("WeaponMesh", root.Transform, Vector3.Zero, ArtLibrary.WeaponMesh(weaponId), WeaponArt.Material);
-        if (melee)
-        {
-            weapon.Transform.LocalRotation = MathUtil.FromEulerDegrees(-35f, -15f, 0);
-        }
-        return root;
+        FirstPersonRig rig = FirstPersonRig.Create(camera, skin);
+        Part("WeaponMesh", rig.WeaponHolder, Vector3.Zero, ArtLibrary.WeaponMesh(weaponId), WeaponArt.Material);
+        rig.GetComponent<Animator>()!.Parameters.SetInteger(FirstPersonRig.WeaponTypeParameter, weaponId);
+        return rig;
     }
 
     /// <summary>
@@ -91,7 +87,8 @@ public static class CharacterArt
         using (var host = new EngineHost(new EngineHostOptions()))
         {
             GameObject figure = Create("IconFigure", Vector3.Zero, outfit);
-            foreach (MeshRenderer r in figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            host.StepFrames(1);
+            foreach (MeshRenderer r in figure.GetComponentsInChildren<MeshRenderer>())
             {
                 if (r.Mesh is not null)
                 {
@@ -103,34 +100,32 @@ public static class CharacterArt
         return parts;
     }
 
-    private static void Dress(FigurePose pose, GearSlot slot, int index)
+    /// <summary>One model per gear item of the slot, in catalogue order, all hidden.</summary>
+    private static Transform Holder(string name, Transform joint, GearSlot slot)
     {
-        if (index < 0)
+        var holder = new GameObject(name);
+        holder.Transform.SetParent(joint, false);
+        for (int i = 0; i < GearArt.Names(slot).Count; i++)
         {
-            return;
+            GameObject gear = Part(i.ToString(System.Globalization.CultureInfo.InvariantCulture), holder.Transform,
+                Vector3.Zero, ArtLibrary.GearMesh(slot, i), GearArt.Material);
+            gear.SetActive(false);
         }
-        Mesh mesh = ArtLibrary.GearMesh(slot, index);
-        if (slot == GearSlot.Foot)
-        {
-            Part("GearFootL", pose.GetJoint(GearArt.JointName(slot, left: true))!, Vector3.Zero, mesh, GearArt.Material);
-            Part("GearFootR", pose.GetJoint(GearArt.JointName(slot))!, Vector3.Zero, mesh, GearArt.Material);
-            return;
-        }
-        Part("Gear" + slot, pose.GetJoint(GearArt.JointName(slot))!, Vector3.Zero, mesh, GearArt.Material);
+        return holder.Transform;
     }
 
     private static void SetMaterial(GameObject root, string child, Material material)
     {
-        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        if (FindRenderer(root, child) is { } r)
         {
-            if (r.Name == child)
-            {
-                r.Material = material;
-            }
+            r.Material = material;
         }
     }
 
-    private static GameObject Part(string name, Transform parent, Vector3 localPosition, Mesh mesh, Material material)
+    private static MeshRenderer? FindRenderer(GameObject root, string child) =>
+        root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.Name == child);
+
+    internal static GameObject Part(string name, Transform parent, Vector3 localPosition, Mesh mesh, Material material)
     {
         var o = new GameObject(name);
         o.Transform.SetParent(parent, false);

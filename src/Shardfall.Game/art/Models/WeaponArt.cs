@@ -5,7 +5,8 @@ namespace Shardfall.Game.Art.Models;
 
 /// <summary>
 /// A mesh for every weapon id, shaped by its family: guns point along +Z with the grip at the origin, melee
-/// weapons hold their striking end towards +Z.
+/// weapons hold their striking end towards +Z. Every mesh is at real-world size in metres (a pistol about 0.25, a
+/// rifle 0.9, a rocket launcher 1.2), so hands, boxes and icons all show one scale.
 /// </summary>
 public static partial class WeaponArt
 {
@@ -45,13 +46,74 @@ public static partial class WeaponArt
     /// <summary>The shared material every weapon mesh is drawn with (the colours are in the vertices).</summary>
     public static Material Material { get; } = new(ShaderKind.Lit, Color.White, "Weapon");
 
-    /// <summary>Builds the mesh of weapon <paramref name="id"/>.</summary>
+    /// <summary>Builds the mesh of weapon <paramref name="id"/> at its real-world length.</summary>
     public static Mesh Create(int id)
     {
         string name = id >= 0 && id < Names.Count ? Names[id] : $"Weapon {id}";
         var b = new ModelBuilder();
         Build(b, name, id);
-        return b.Build(name);
+        Mesh designed = b.Build(name);
+        float length = designed.Bounds.Extents.Z * 2f;
+        if (LengthMetres(name) is not { } target || length <= 0f)
+        {
+            return designed;
+        }
+        // Scaled about the grip at the origin, so every hold point stays where the hand is.
+        var scaled = new MeshBuilder();
+        scaled.Append(designed, Matrix4x4.CreateScale(target / length));
+        return scaled.Build(name);
+    }
+
+    /// <summary>
+    /// The weapon's overall length in metres, or null to keep the designed size (melee weapons, each drawn at
+    /// its own size).
+    /// </summary>
+    public static float? LengthMetres(string name) => name switch
+    {
+        "Hand Cannon" => 0.34f,
+        "Anaconda" => 0.31f,
+        "Magnum" => 0.27f,
+        "Crossbow" => 0.75f,
+        "RGL" => 0.75f,
+        "Firework Launcher" => 0.95f,
+        "Snowball Launcher" => 0.85f,
+        "Boom Gun" => 1.0f,
+        "Laser Rifle" => 0.9f,
+        "Water Gun" => 0.45f,
+        "Ice Pistol" or "Ray Gun" => 0.27f,
+        "Hand Grenade" => 0.11f,
+        _ => FamilyOf(name) switch
+        {
+            WeaponFamily.Rifle => 0.9f,
+            WeaponFamily.Smg => 0.55f,
+            WeaponFamily.Pistol => 0.25f,
+            WeaponFamily.Shotgun => 0.95f,
+            WeaponFamily.Sniper => 1.15f,
+            WeaponFamily.Minigun => 1.0f,
+            WeaponFamily.Launcher => 1.2f,
+            WeaponFamily.Energy => 0.6f,
+            _ => null,
+        },
+    };
+
+    /// <summary>
+    /// How weapon <paramref name="id"/> is held: the carry style and where each hand grips it in the mesh's space
+    /// (the left hand is null for one-handed weapons).
+    /// </summary>
+    public static (HoldStyle Style, Vector3 Right, Vector3? Left) Hold(int id)
+    {
+        string name = id >= 0 && id < Names.Count ? Names[id] : string.Empty;
+        float length = LengthMetres(name) ?? 0.5f;
+        var right = new Vector3(0, -0.05f, 0);
+        return FamilyOf(id) switch
+        {
+            WeaponFamily.Melee => (HoldStyle.OneHanded, Vector3.Zero, null),
+            WeaponFamily.Grenade => (HoldStyle.Thrown, Vector3.Zero, null),
+            WeaponFamily.Launcher => (HoldStyle.Shoulder, new Vector3(0, -0.08f, 0), new Vector3(0, -0.09f, 0.2f)),
+            WeaponFamily.Minigun => (HoldStyle.Hip, right, new Vector3(0, 0.1f, 0.2f)),
+            _ when length < 0.4f => (HoldStyle.Pistol, right, new Vector3(-0.035f, -0.07f, 0.01f)),
+            _ => (HoldStyle.Rifle, right, new Vector3(0, -0.04f, Math.Clamp(length * 0.28f, 0.14f, 0.26f))),
+        };
     }
 
     private static void Build(ModelBuilder b, string name, int id)
