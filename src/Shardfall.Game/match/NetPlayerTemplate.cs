@@ -124,6 +124,7 @@ public static class NetPlayerTemplate
         controller.m_FootStepSource = avatar.AddComponent<AudioSource>();
         controller.m_JumpSource = avatar.AddComponent<AudioSource>();
         controller.m_AirDropSource = avatar.AddComponent<AudioSource>();
+        avatar.AddComponent<NetPlayer>();
         avatar.SetActive(true);
         return avatar;
     }

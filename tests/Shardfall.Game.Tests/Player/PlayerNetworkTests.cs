@@ -37,7 +37,8 @@ public sealed class PlayerNetworkTests : IDisposable
         int viewB = b.Call(h => Local(h)!.View!.ViewId);
         foreach (GameClientThread each in new[] { a, b })
         {
-            each.Do(_ => new GameObject("Rules").AddComponent<TestRules>());
+            // The fight has started on both clients (the lobby's countdown is not what this test is about).
+            each.Do(_ => GameModeManager.CurrentGamemode!.HasMatchStarted = true);
         }
         b.Do(h => Local(h)!.GameObject.AddComponent<DamageProbe>());
 

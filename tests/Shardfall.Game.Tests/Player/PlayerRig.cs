@@ -64,6 +64,8 @@ public sealed class PlayerRig : IDisposable
         NetworkView view = obj.GetComponent<NetworkView>()!;
         view.OwnerActorNumber = owner;
         view.ViewId = _nextViewId++;
+        // The controller is tested against a recording stand-in for the networked player, which has its own tests.
+        Host.Destroy(obj.GetComponent<NetPlayer>());
         TestAvatar life = obj.AddComponent<TestAvatar>();
         Step();
         return new Avatar(obj, life);
@@ -168,11 +170,11 @@ public sealed class TestAvatar : Component, IAvatarLife
         Damage.Add((damage, ID, weaponID, isHeadShot));
     }
 
-    public void PlayJumpUp() => Calls.Add(nameof(PlayJumpUp));
+    public void PlayJumpUp(int sender) => Calls.Add(nameof(PlayJumpUp));
 
-    public void PlayJumpDown() => Calls.Add(nameof(PlayJumpDown));
+    public void PlayJumpDown(int sender) => Calls.Add(nameof(PlayJumpDown));
 
-    public void StopInAirSound() => Calls.Add(nameof(StopInAirSound));
+    public void StopInAirSound(int sender) => Calls.Add(nameof(StopInAirSound));
 
     public void ChangeWeapon(byte nextWeapon, int sender) => Calls.Add(nameof(ChangeWeapon) + " " + nextWeapon);
 
