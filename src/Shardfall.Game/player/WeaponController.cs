@@ -79,6 +79,7 @@ public sealed partial class WeaponController : Component, IWeaponOwner
     /// </summary>
     public bool Fire(Transform fireFrom)
     {
+        CurrentWeapon?.SettleFireDelay();
         WeaponBase? weapon = CurrentWeapon;
         if (weapon is null || !weapon.CanFire())
         {

@@ -36,19 +36,40 @@ public sealed class WeaponSetTests : IDisposable
         Assert.Null(knife.m_Owner);
     }
 
-    [Fact]
-    public void Holding_fire_at_a_tenth_of_a_second_delay_fires_ten_shots_a_second()
+    [Theory]
+    [InlineData(0.1f, 60, 30)]
+    [InlineData(0.1f, 64, 30)]
+    [InlineData(0.1f, 30, 30)]
+    [InlineData(0.25f, 64, 12)]
+    public void Held_fire_keeps_the_weapons_rate_at_any_frame_rate(float delay, int framesPerSecond, int shotsIn3s)
     {
+        PlayerRig.SetRow(0, WeaponRig.Row(clip: 100, all: 300, fireRate: delay, spread: 0f));
         Avatar me = _rig.Spawn(Vector3.Zero);
         WeaponBase rifle = me.Hold(_rig, 0);
-        int before = me.Life.Count("PlayFireRPC");
-        // Fine frames: a timer falls due in the frame after its time, so coarse frames stretch every delay.
-        me.Controller.m_IsFireButtonDown = true;
-        _rig.Host.StepFrames(512, 1.0 / 512);
-        me.Controller.m_IsFireButtonDown = false;
-        int shots = me.Life.Count("PlayFireRPC") - before;
-        Assert.Equal(10, shots);
-        Assert.Equal(30 - shots, (int)rifle.m_DefAmmoInClip);
+        double frame = 1.0 / framesPerSecond;
+        int shots() => me.Life.Count("PlayFireRPC");
+        int before = shots();
+
+        _rig.Script.SetMouseButton(MouseButton.Left, true);
+        _rig.Host.StepFrames(3 * framesPerSecond, frame);
+        _rig.Script.SetMouseButton(MouseButton.Left, false);
+        Assert.Equal(shotsIn3s, shots() - before);
+        Assert.Equal(100 - shotsIn3s, (int)rifle.m_DefAmmoInClip);
+
+        // After a pause a new press fires at once, and the next shot waits a whole delay: nothing carries over.
+        _rig.Host.StepFrames(framesPerSecond, frame);
+        before = shots();
+        _rig.Script.SetMouseButton(MouseButton.Left, true);
+        int framesToSecond = 0;
+        _rig.Host.Step(frame);
+        Assert.Equal(1, shots() - before);
+        while (shots() - before == 1 && framesToSecond < 10 * framesPerSecond)
+        {
+            _rig.Host.Step(frame);
+            framesToSecond++;
+        }
+        _rig.Script.SetMouseButton(MouseButton.Left, false);
+        Assert.InRange(framesToSecond * frame, delay - 1e-6, delay + frame + 1e-6);
     }
 
     [Theory]
