@@ -72,6 +72,7 @@ public static partial class MainMenuScene
         BuildFreeCoinBox(root, stage.Box);
         BuildVideoDialogs(root);
 
+        BuildProgression(root, menu);
         Image loading = Widgets.Panel(root, "LoadingPanel", new Color(0, 0, 0, 0.75f));
         loading.RectTransform.Stretch();
         Text loadingText = Widgets.Label(loading.Transform, "Text", "Loading", 36, TextAnchor.MiddleCenter);
