@@ -43,6 +43,8 @@ public sealed class GameServicesController : Component
     private bool _sending;
     // Set by a registration until a report is taken: a 403 right after one is a refusal, not a lost registration.
     private bool _justRegistered;
+    // A menu visit cuts a backoff wait short: it is the natural moment to try again.
+    private bool _retryNow;
 
     /// <summary>Whether the server has taken this device's sign-in.</summary>
     public bool IsSignedIn { get; private set; }
@@ -67,6 +69,7 @@ public sealed class GameServicesController : Component
         GameObject.DontDestroyOnLoad();
         if (ReferenceEquals(instance, this))
         {
+            AchievementReports.Connect();
             SignIn();
         }
     }
@@ -87,6 +90,7 @@ public sealed class GameServicesController : Component
             SignIn();
             return;
         }
+        _retryNow = true;
         Flush();
     }
 
@@ -280,7 +284,9 @@ public sealed class GameServicesController : Component
                 }
                 if (outcome == Outcome.Retry)
                 {
-                    yield return new WaitRealSeconds(backoff);
+                    double until = Host.Clock.RealTime + backoff;
+                    _retryNow = false;
+                    yield return new WaitUntil(() => _retryNow || Host.Clock.RealTime >= until);
                     backoff = MathF.Min(backoff * 2, MaxBackoffSeconds);
                 }
             }
