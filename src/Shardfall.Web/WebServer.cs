@@ -154,6 +154,7 @@ public static class WebServer
     {
         ".csv" => "text/csv; charset=utf-8",
         ".json" => "application/json",
+        ".html" => "text/html; charset=utf-8",
         _ => "text/plain; charset=utf-8",
     };
 }
