@@ -37,6 +37,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 // A stand-alone server must be where its clients were told it is; the embedded one may move.
                 FallBackToFreePort = !all,
                 DataPath = settings.ResolveServerDataPath(),
+                Services = new Shardfall.Web.Services.ServicesSettings { VideoSeconds = Math.Clamp(settings.Web.VideoSeconds, 1, 600) },
                 Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }

@@ -88,6 +88,7 @@ public static class Program
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
         Game.Core.Helper.StorePageAddress = settings.Web.UpdatePage;
+        Game.Core.Helper.SocialPageAddress = settings.Web.SocialPage;
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);

@@ -62,6 +62,12 @@ public sealed class WebSettings
     /// <summary>The content folder; empty = the "content" folder found beside the executable or above it.</summary>
     public string ContentPath { get; init; } = string.Empty;
 
+    /// <summary>The game's social page opened by the menu's like and contact buttons; empty = the web server's own page.</summary>
+    public string SocialPage { get; init; } = string.Empty;
+
+    /// <summary>Length of a rewarded video the server hands out, in seconds.</summary>
+    public int VideoSeconds { get; init; } = 15;
+
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
 

@@ -22,6 +22,12 @@ public sealed class ProcessState
         InventoryController.m_FootGears = [];
         InventoryController.m_PickUp = [];
         InventoryController.m_AdShowCount = 0;
+        InventoryController.m_LevelUpXPCount = [];
+        InventoryController.m_CoinPerLevelUp = [];
+        InventoryController.m_GemPerLevelUp = [];
+        InventoryController.m_DailyBonusRewards = [];
+        Game.Progression.ProgressionSeams.MatchHud = null;
+        Game.Progression.ProgressionSeams.Video = null;
         Helper.m_AnalyticsIsReady = false;
         Analytics.Stop();
         Analytics.Enabled = false;

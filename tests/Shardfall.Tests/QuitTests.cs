@@ -78,11 +78,12 @@ public sealed partial class QuitTests : IDisposable
                 game.Kill(entireProcessTree: true);
         }
 
-        Assert.True(SavedSkins(data).Contains(BoughtSkin),
+        SecureFileStore saved = OpenSave(data);
+        Assert.True(SavedSkins(saved).Contains(BoughtSkin),
             $"the purchase was not saved (files: {string.Join(", ", Directory.GetFiles(data).Select(Path.GetFileName))}): "
             + Output(lines));
-        string notifications = File.ReadAllText(Path.Combine(data, ClientHost.NotificationsFileName));
-        Assert.Contains(Game.Startup.TimeBaseItemsController.NotificationTitle, notifications, StringComparison.Ordinal);
+        Assert.Contains(new LocalNotifications(saved).Pending,
+            n => n.Title == Game.Startup.TimeBaseItemsController.NotificationTitle);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -141,10 +142,14 @@ public sealed partial class QuitTests : IDisposable
         return game;
     }
 
-    private static List<int> SavedSkins(string data)
+    private static SecureFileStore OpenSave(string data)
     {
         byte[] key = SecureFileStore.LoadOrCreateKey(null, Path.Combine(data, ClientHost.KeyFileName));
-        var store = new SecureFileStore(Path.Combine(data, ClientHost.SaveFileName), key);
+        return new SecureFileStore(Path.Combine(data, ClientHost.SaveFileName), key);
+    }
+
+    private static List<int> SavedSkins(SecureFileStore store)
+    {
         if (!store.HasKey(InventoryController.SaveKey))
             return [];
         using JsonDocument profile = JsonDocument.Parse(store.GetString(InventoryController.SaveKey));

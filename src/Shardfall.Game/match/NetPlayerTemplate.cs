@@ -31,6 +31,7 @@ public static class NetPlayerTemplate
         view.StreamRateHz = StreamRateHz;
         avatar.AddComponent<TransformStream>();
         avatar.AddComponent<AvatarPresence>();
+        avatar.AddComponent<NetPlayer>();
         avatar.SetActive(true);
         return avatar;
     }

@@ -86,7 +86,7 @@ public sealed class HandlerFaultTests
 
         public void ChangeWeapon(byte nextWeapon) => Seen.Add($"ChangeWeapon {nextWeapon}");
 
-        public void StartResizing(byte step) => Seen.Add($"StartResizing {step}");
+        public void StartResizing(byte step, int sender) => Seen.Add($"StartResizing {step}");
     }
 #pragma warning restore IDE1006, CA1822
 }

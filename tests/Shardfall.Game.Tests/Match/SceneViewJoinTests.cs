@@ -101,11 +101,11 @@ public sealed class SceneViewJoinTests : IDisposable
 
         private int View => GetComponent<NetworkView>()!.ViewId;
 
-        public void TranslateSphere(float x, float z, int seed) => Seen.Add($"TranslateSphere {x} {z} {seed} on {View}");
+        public void TranslateSphere(float x, float z, int seed, int sender) => Seen.Add($"TranslateSphere {x} {z} {seed} on {View}");
 
         public void OnPickup(short id) => Seen.Add($"OnPickup {id} on {View}");
 
-        public void StartResizing(byte step) => Seen.Add($"StartResizing {step}");
+        public void StartResizing(byte step, int sender) => Seen.Add($"StartResizing {step}");
     }
 #pragma warning restore IDE1006, CA1822
 }
