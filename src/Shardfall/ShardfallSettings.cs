@@ -72,6 +72,12 @@ public sealed class WebSettings
 
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>
+    /// The game's store page: the update button opens it and share pages link to it; empty = the web server's own
+    /// "Zivido/Update/index.html" for the update button and "Zivido/Store.html" for shares.
+    /// </summary>
+    public string UpdatePage { get; init; } = string.Empty;
 }
 
 public sealed class GamesOptions
@@ -84,9 +90,6 @@ public sealed class GamesOptions
 
     /// <summary>PBKDF2 iterations the embedded server hashes new passwords with.</summary>
     public int PasswordIterations { get; init; } = 600_000;
-
-    /// <summary>The store page the server's share pages link to (http or https); empty = the server's own page.</summary>
-    public string StorePage { get; init; } = string.Empty;
 }
 
 public sealed class AnalyticsOptions
