@@ -86,6 +86,9 @@ public sealed class RoomSettings
     public int Port { get; init; } = 5055;
 
     public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>How often the room service sends what is queued, in milliseconds (one datagram per receiver).</summary>
+    public int FlushWindowMs { get; init; } = 10;
 }
 
 public sealed class WindowOptions
