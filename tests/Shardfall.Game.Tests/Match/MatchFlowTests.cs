@@ -238,7 +238,8 @@ public sealed class MatchFlowTests : IDisposable
             h.Templates.Register(NetPlayerTemplate.Name, static () =>
             {
                 GameObject avatar = NetPlayerTemplate.Build();
-                avatar.AddComponent<TestRig>();
+                // The recording rig stands in for the controller's own.
+                avatar.GetComponent<NetPlayer>()!.PC = avatar.AddComponent<TestRig>();
                 return avatar;
             });
         });
