@@ -70,6 +70,9 @@ public sealed class WebSettings
 
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>The page the update button opens; empty = the web server's own "Zivido/Update/index.html".</summary>
+    public string UpdatePage { get; init; } = string.Empty;
 }
 
 public sealed class AnalyticsOptions
@@ -86,6 +89,9 @@ public sealed class RoomSettings
     public int Port { get; init; } = 5055;
 
     public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>How often the room service sends what is queued, in milliseconds (one datagram per receiver).</summary>
+    public int FlushWindowMs { get; init; } = 10;
 }
 
 public sealed class WindowOptions

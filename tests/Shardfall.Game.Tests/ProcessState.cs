@@ -30,6 +30,8 @@ public sealed class ProcessState
         Game.Progression.ProgressionSeams.Video = null;
         Helper.m_AnalyticsIsReady = false;
         Analytics.Stop();
+        Shardfall.Game.Progression.ShopController.ReportAchievement = static (_, _) => { };
+        InventoryController.m_ShopTabToOpen = ShopTabID.Count;
         Analytics.Enabled = false;
         Helper.m_LastMapName = string.Empty;
         ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
-using Shardfall.Game.Art.Models;
-using Shardfall.Game.Core;
 using Shardfall.Game.Progression;
 
 namespace Shardfall.Game.Scenes;
@@ -58,16 +56,7 @@ public static partial class MainMenuStage
         plinthRenderer.Mesh = Primitives.Cylinder(1.4f, 0.1f);
         plinthRenderer.Material = new Material(ShaderKind.Shine, new Color(0.3f, 0.55f, 0.75f), "MenuPlinth");
 
-        var profile = InventoryController.m_PlayerData;
-        ItemContainer? art = ItemContainer.m_Instance;
-        if (art is not null && art.m_PlayerSkins.Length > 0)
-        {
-            Material skin = art.SafePlayerSkin(profile?.m_CurrentSkinID ?? 0);
-            List<int> costume = profile?.GetCurrentCostums() ?? [-1, -1, -1];
-            var outfit = new Outfit(skin, costume.ElementAtOrDefault(0), costume.ElementAtOrDefault(1), costume.ElementAtOrDefault(2), 0);
-            GameObject figure = CharacterArt.Create("PlayerFigure", new Vector3(0, 0.1f, 0), outfit);
-            figure.Transform.Rotation = MathUtil.FromEulerDegrees(0, 200f, 0);
-        }
+        MenuFigure.Create("PlayerFigure", new Vector3(0, 0.1f, 0), 200f, 0);
 
         // The flag: a pole and a cloth that waves.
         var pole = new GameObject("FlagPole");
@@ -82,6 +71,7 @@ public static partial class MainMenuStage
         flag.Mesh = Primitives.Plane(1.1f, 0.7f);
         flag.Material = new Material(ShaderKind.Unlit, Color.White, "MenuFlag") { DoubleSided = true };
         cloth.AddComponent<Wave>();
+        cloth.AddComponent<MenuFlagClick>();
 
         Transform slots = BuildWeaponRack();
         GameObject box = BuildBox();
