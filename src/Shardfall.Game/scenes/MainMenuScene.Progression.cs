@@ -32,7 +32,7 @@ public static partial class MainMenuScene
 
     private static void BuildPlayerCard(Transform root, MainMenuController menu)
     {
-        Image card = Widgets.Panel(root, "PlayerCard", new Color(0, 0, 0, 0.45f));
+        Image card = Widgets.Panel(root, "PlayerCard", new Color(0.03f, 0.04f, 0.07f, 0.9f));
         card.GameObject.SetActive(false);
         card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 126), new Vector2(330, 84));
         Button open = card.GameObject.AddComponent<Button>();
@@ -300,7 +300,7 @@ public static partial class MainMenuScene
             {
                 Card.Color = animator.Parameters.GetBool(PlayerLevelController.BlinkParameter)
                     ? new Color(1f, 0.75f, 0.2f, 0.6f)
-                    : new Color(0, 0, 0, 0.45f);
+                    : new Color(0.03f, 0.04f, 0.07f, 0.9f);
             }
         }
     }
