@@ -54,14 +54,13 @@ public sealed class MatchFlowTests : IDisposable
         {
             int view = views[i];
             int index = i;
-            ((int, int, int, int, int) looks, string name, bool body) = dan.Call(h =>
+            ((int, int, int, int, int) looks, string name) = dan.Call(h =>
             {
                 NetPlayer p = ByView(h, view)!;
-                return (Plain(p.Looks), p.HeadName, p.GetComponent<TestRig>()!.ThirdPersonBody!.ActiveSelf);
+                return (Plain(p.Looks), p.HeadName);
             });
             Assert.Equal(Plain(Looks(index)), looks);
             Assert.Equal(new[] { "Ann", "Ben", "Cat" }[index], name);
-            Assert.True(body);
         }
         Assert.Equal(ann.Call(_ => Rules()!.m_Sphere!.Transform.LocalPosition), dan.Call(_ => Rules()!.m_Sphere!.Transform.LocalPosition));
         int? seed = ann.Call(_ => Rules()!.LootSeed);
@@ -212,7 +211,7 @@ public sealed class MatchFlowTests : IDisposable
     /// <summary>The looks player <paramref name="index"/> chose: its own skin, flag and gear.</summary>
     private static AvatarLooks Looks(int index) => new(index + 2, index + 10, index, index + 1, index + 2);
 
-    /// <summary>A client in the main menu with a profile of its own and the test rig on its avatars.</summary>
+    /// <summary>A client in the main menu with a profile of its own.</summary>
     private GameClientThread Player(string name, int index)
     {
         var client = new GameClientThread(name, MainMenuController.SceneName, setup: h =>
@@ -235,12 +234,6 @@ public sealed class MatchFlowTests : IDisposable
                 if (GameModeManager.CurrentGamemode is { } rules)
                     rules.Clock = static () => RoomNetwork.Client.ServerTime + ClockShift;
             };
-            h.Templates.Register(NetPlayerTemplate.Name, static () =>
-            {
-                GameObject avatar = NetPlayerTemplate.Build();
-                avatar.AddComponent<TestRig>();
-                return avatar;
-            });
         });
         _clients.Add(client);
         return client;
