@@ -9,6 +9,9 @@ internal sealed class ServiceEndpoints(ServicesStore? store, AdsEndpoints ads, G
     /// <summary>The database file, or null without a data folder.</summary>
     public string? DatabasePath => store?.Path;
 
+    /// <summary>The database, or null without a data folder.</summary>
+    public ServicesStore? Store => store;
+
     public void Map(IEndpointRouteBuilder routes)
     {
         ads.Map(routes);
