@@ -68,7 +68,7 @@ public static class RpcCatalogue
         new("TranslateSphere", [F, F, I], RpcSend.AllBuffered, "GM_DOZO", PassesSender: true),
         new("StartResizing", [B], RpcSend.All, "GM_DOZO", PassesSender: true),
         new("PlayerTookWeapon", [S, S, S, S, S], RpcSend.AllViaServer, "WeaponSpawnPointParent", PassesSender: true),
-        new("SpawnKillBonusItem", [B, IA, BA], RpcSend.All, "LobbyCanvasController"),
+        new("SpawnKillBonusItem", [B, IA, BA], RpcSend.All, "LobbyCanvasController", PassesSender: true),
         new("OnPickup", [S], RpcSend.AllBuffered, "PickupBase"),
         new("ChatTextRecived", [BA], RpcSend.All, ""),
     ];
