@@ -113,7 +113,12 @@ public sealed partial class TutorialController
     private void Shoot()
     {
         m_IsFiring = true;
-        Schedule(nameof(EndFire), At(m_FireDelay, 0.1f));
+        // A shot in the first frame its delay allowed counts from the delay's end, so held fire keeps its rate.
+        double now = Time.GameTime;
+        double late = now - _fireFreeAt;
+        double start = late >= 0 && late < Time.DeltaTime ? _fireFreeAt : now;
+        _fireFreeAt = start + At(m_FireDelay, 0.1f);
+        Schedule(nameof(EndFire), (float)(_fireFreeAt - now));
         CurrentWeapon?.PlayFireEffect(true);
         if (Camera.Main is { } camera)
         {

@@ -114,6 +114,7 @@ public sealed partial class TutorialController : Component
     public bool m_CanThrowGrenade;
 
     private bool _isDone;
+    private double _fireFreeAt = double.NegativeInfinity;
     private bool _warnedInput;
 
     /// <summary>Source of the shot spread and the footstep picks; tests seed their own.</summary>
@@ -167,6 +168,9 @@ public sealed partial class TutorialController : Component
             }
             CheckInput();
         }
+        // Timers run after the per-frame steps: a delay that ended this frame is settled before the shot.
+        RunIfDue(nameof(EndFire));
+        RunIfDue(nameof(EndReload));
         if (m_IsFireButtonDown && CanFire() && m_CanShoot)
         {
             Shoot();
