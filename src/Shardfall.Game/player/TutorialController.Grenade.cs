@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Shardfall.Engine;
-using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Menus;
 
@@ -43,7 +42,13 @@ public sealed partial class TutorialController
         Transform at = grenade.Transform;
         GameObject thrown = template.Instantiate(at.Position, at.Rotation);
         GrenadesThrown++;
-        Push(thrown, at.Forward, at.Up);
+        // Without an owner the grenade neither pushes itself nor times its blast: both are done here.
+        if (thrown.GetComponent<Granade>() is { } granade)
+        {
+            granade.m_Forward = at.Forward;
+            granade.m_Up = at.Up;
+            granade.Throw();
+        }
         StartRoutine(Blast(thrown));
     }
 
@@ -61,20 +66,4 @@ public sealed partial class TutorialController
         }
         Host.Destroy(thrown);
     }
-
-    /// <summary>Hands the grenade to the physics, pushed along the throw and upwards.</summary>
-    private static void Push(GameObject thrown, Vector3 forward, Vector3 up)
-    {
-        if (thrown.GetComponent<PhysicsBody>() is not { } body)
-        {
-            return;
-        }
-        body.IsKinematic = false;
-        body.UseGravity = true;
-        body.AddForce(forward * ThrowPush.X, ForceMode.Impulse);
-        body.AddForce(up * ThrowPush.Y, ForceMode.Impulse);
-    }
-
-    /// <summary>x: impulse along the throw; y: impulse upwards.</summary>
-    public static readonly Vector2 ThrowPush = new(9f, 3f);
 }

@@ -138,14 +138,8 @@ public sealed class TutorialActionTests
         using var rig = new TutorialRig();
         TutorialController t = rig.Tutorial;
         WP_Grenade weapon = t.m_WPGrenade!;
-        weapon.m_Granade ??= new Template("Granade", static () =>
-        {
-            var g = new GameObject("Granade");
-            g.AddComponent<SphereCollider>().Radius = 0.1f;
-            g.AddComponent<PhysicsBody>().IsKinematic = true;
-            return g;
-        });
-        weapon.PS_GranadeExplosion ??= new Template("GranadeExplosion", static () => new GameObject("GranadeExplosion"));
+        Assert.NotNull(weapon.m_Granade);
+        Assert.NotNull(weapon.PS_GranadeExplosion);
         rig.Advance(ShootLesson);
         rig.Script.Tap(Key.G);
         rig.Step();
@@ -158,16 +152,16 @@ public sealed class TutorialActionTests
         rig.Step();
         t.TakeGranade();
         Assert.Equal(1, t.GrenadesThrown);
-        GameObject grenade = GameObject.FindAllOfType<PhysicsBody>().Single().GameObject;
+        GameObject grenade = GameObject.FindAllOfType<Granade>().Single().GameObject;
         Vector3 thrownAt = grenade.Transform.Position;
         rig.Advance(1.9);
         Assert.False(grenade.IsDestroyed);
-        Assert.Null(GameObject.Find(weapon.PS_GranadeExplosion.Name));
+        Assert.Null(GameObject.Find(weapon.PS_GranadeExplosion!.Name));
         Assert.True(Vector3.Distance(thrownAt, grenade.Transform.Position) > 2f, "the grenade did not fly");
         Vector3 last = grenade.Transform.Position;
         rig.Advance(0.2);
         Assert.True(grenade.IsDestroyed);
-        GameObject blast = GameObject.Find(weapon.PS_GranadeExplosion.Name)!;
+        GameObject blast = GameObject.Find(weapon.PS_GranadeExplosion!.Name)!;
         Assert.True(Vector3.Distance(last, blast.Transform.Position) < 1f);
     }
 

@@ -57,7 +57,8 @@ public sealed class TutorialFlowTests : IDisposable
         player.WaitFor(_ => Tutorial()!.m_IsReloading, "a reload");
         player.WaitFor(_ => Tutorial()!.Lesson >= 4, "the grenade lesson");
         player.Do(_ => player.Script.Tap(Key.G));
-        player.WaitFor(_ => !Tutorial()!.m_CanThrowGrenade, "the grenade used");
+        player.WaitFor(_ => Tutorial()!.GrenadesThrown == 1, "the grenade thrown");
+        player.WaitFor(_ => GameObject.FindFirstOfType<Granade>() is null, "the grenade's blast");
         player.WaitFor(_ => Tutorial()!.Lesson >= 5, "the switch lesson");
         player.Do(_ => player.Script.Tap(Key.D2));
         player.WaitFor(_ => Tutorial()!.m_CurrWpID == 1, "the pistol in hand");
