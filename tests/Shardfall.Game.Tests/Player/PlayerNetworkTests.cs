@@ -79,10 +79,13 @@ public sealed class PlayerNetworkTests : IDisposable
         Assert.True(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.ThirdPersonWeaponMesh!.ActiveSelf));
         Assert.False(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.GameObject.ActiveSelf));
 
-        // b walks into a box; a's client registers b's avatar in it.
-        Vector3 box = b.Call(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0).Position);
+        // b walks into a box the seed left empty (a full one b would empty, and its trigger with it); a's client
+        // registers b's avatar in it.
+        int empty = b.Call(h => Enumerable.Range(0, 100).First(i => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!
+            .Transform.GetChild(i).GameObject.GetComponent<ItemCreatorForDozo>()!.m_CurrentWeaponID < 0));
+        Vector3 box = b.Call(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(empty).Position);
         b.Do(h => Local(h)!.Transform.Position = box + new Vector3(0, 0.9f, 0));
-        a.WaitFor(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0).GameObject
+        a.WaitFor(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(empty).GameObject
             .GetComponent<ItemCreatorForDozo>()!.m_PlayerInTrigger.Contains(Remote(h, viewB)!), "b registered in the box on a");
     }
 
