@@ -14,6 +14,16 @@ public enum ShaderKind
 
     /// <summary>Lit with a specular highlight and a glint band swept by "_TimeController" (0..1).</summary>
     Shine,
+
+    /// <summary>
+    /// Lit ground of five layers: the vertex colour weighs grass, dirt, rock and sand (the rest is road), coloured by
+    /// "_Layer0".."_Layer4" and grained by the channels of "_MainTex"; "_Lightmap" darkens it, laid over the world
+    /// rectangle "_LightmapX", "_LightmapZ", "_LightmapSize".
+    /// </summary>
+    Terrain,
+
+    /// <summary>Lit, with "_MainTex" an atlas of 4 × 2 repeating tiles: vertex alpha (tile / 7) picks one, rgb tints it.</summary>
+    Atlas,
 }
 
 /// <summary>
@@ -39,6 +49,18 @@ public sealed class Material
 
     /// <summary>Highlight colour parameter of <see cref="ShaderKind.Shine"/>.</summary>
     public const string ShineColorName = "_ShineColor";
+
+    /// <summary>Shadow texture of <see cref="ShaderKind.Terrain"/> and the world square it covers.</summary>
+    public const string LightmapName = "_Lightmap";
+
+    public const string LightmapXName = "_LightmapX";
+
+    public const string LightmapZName = "_LightmapZ";
+
+    public const string LightmapSizeName = "_LightmapSize";
+
+    /// <summary>Layer colour parameters of <see cref="ShaderKind.Terrain"/>: "_Layer0" to "_Layer4".</summary>
+    public static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3", "_Layer4"];
 
     /// <summary>How much of the scene's fog the surface takes (0..1, 1 by default).</summary>
     public const string FogScaleName = "_FogScale";

@@ -28,6 +28,9 @@ public sealed class DrawBatch
 /// </summary>
 public sealed class RenderQueue
 {
+    /// <summary>How much a height difference counts against a ground distance in the fog and the distance cull.</summary>
+    public const float FogHeightWeight = 0.4f;
+
     private readonly Dictionary<(Mesh, Material), DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _active = [];
 
@@ -66,8 +69,10 @@ public sealed class RenderQueue
                 continue;
             }
             Bounds box = r.WorldBounds;
-            Vector3 nearest = Vector3.Clamp(eye, box.Min, box.Max);
-            if (Vector3.DistanceSquared(nearest, eye) > maxSq || !frustum.Intersects(box))
+            // The same measure as the fog's: a height difference counts 0.4 of a ground distance.
+            Vector3 gap = Vector3.Clamp(eye, box.Min, box.Max) - eye;
+            gap.Y *= FogHeightWeight;
+            if (gap.LengthSquared() > maxSq || !frustum.Intersects(box))
             {
                 culled++;
                 continue;

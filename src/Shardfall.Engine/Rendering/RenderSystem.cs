@@ -21,6 +21,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly Vector4[] _pointPos = new Vector4[Light.MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[Light.MaxPointLights];
     private readonly HashSet<ShaderProgram> _frameUniformsSet = [];
+    private readonly Vector3[] _layerColors = new Vector3[5];
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
     private bool _fogOn;
@@ -237,6 +238,11 @@ public sealed class RenderSystem : EngineSystem
         rl.Shader = p.Shader;
         Texture2D tex = (m.MainTexture?.GetDeviceTexture() ?? WhiteTexture().GetDeviceTexture()) ?? default;
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        rl.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        if (m.Shader == ShaderKind.Terrain)
+        {
+            SetTerrainUniforms(p, m, rl);
+        }
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         if (m.DoubleSided)
         {
@@ -278,6 +284,23 @@ public sealed class RenderSystem : EngineSystem
         {
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private unsafe void SetTerrainUniforms(ShaderProgram p, Material m, RlMaterial rl)
+    {
+        for (int i = 0; i < Material.LayerNames.Length; i++)
+        {
+            Color c = m.GetColor(Material.LayerNames[i]);
+            _layerColors[i] = new Vector3(c.R, c.G, c.B);
+        }
+        if (p.LayerColor >= 0)
+        {
+            Raylib.SetShaderValueV(p.Shader, p.LayerColor, _layerColors, ShaderUniformDataType.Vec3, _layerColors.Length);
+        }
+        float size = MathF.Max(m.GetFloat(Material.LightmapSizeName), 1e-3f);
+        p.Set(p.LightmapRect, new Vector4(m.GetFloat(Material.LightmapXName), m.GetFloat(Material.LightmapZName), 1f / size, 1f / size));
+        Texture lightmap = m.GetTexture(Material.LightmapName) ?? WhiteTexture();
+        rl.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmap.GetDeviceTexture() ?? default;
     }
 
     private void DrawSprites(RenderWorld world, Camera camera)

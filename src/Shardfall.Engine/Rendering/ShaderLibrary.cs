@@ -25,6 +25,8 @@ internal sealed class ShaderProgram
         ShineColor = Loc("shineColor");
         TimeController = Loc("timeController");
         FogScale = Loc("fogScale");
+        LayerColor = Loc("layerColor");
+        LightmapRect = Loc("lightmapRect");
     }
 
     public RlShader Shader { get; }
@@ -58,6 +60,10 @@ internal sealed class ShaderProgram
     public int TimeController { get; }
 
     public int FogScale { get; }
+
+    public int LayerColor { get; }
+
+    public int LightmapRect { get; }
 
     public void Set(int loc, float v)
     {

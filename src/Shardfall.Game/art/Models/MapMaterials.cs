@@ -1,0 +1,63 @@
+using Shardfall.Engine.Rendering;
+using Shardfall.Game.Art.Textures;
+using Shardfall.Game.Scenes.Vazuza;
+
+namespace Shardfall.Game.Art.Models;
+
+/// <summary>The materials every scene's ground, buildings and props are drawn with, in the shared look.</summary>
+public static class MapMaterials
+{
+    private static readonly Lazy<Material> _structures = new(() =>
+        new Material(ShaderKind.Atlas, Color.White, "Structures") { MainTexture = MapTextures.Atlas });
+
+    private static readonly Lazy<Material> _water = new(() =>
+    {
+        var m = new Material(ShaderKind.Shine, Look.Water, "Water");
+        m.SetFloat(Material.ShininessName, 0.5f);
+        m.SetColor(Material.ShineColorName, new Color(0.9f, 0.92f, 0.85f));
+        return m;
+    });
+
+    private static readonly Lazy<Material> _sphereWall = new(() =>
+    {
+        var m = new Material(ShaderKind.Unlit, new Color(1f, 0.3f, 0.16f, 0.42f), "SphereWall")
+        {
+            DoubleSided = true,
+            Transparent = true,
+            MainTexture = MapTextures.Warning,
+        };
+        m.SetFloat(Material.FogScaleName, 0.9f);
+        return m;
+    });
+
+    private static readonly Lazy<Mesh> _sphereMesh = new(() => Primitives.Sphere(1f, 48, 24));
+
+    /// <summary>Buildings, cover, trees and boulders: the atlas of the map's tiles, picked and tinted per vertex.</summary>
+    public static Material Structures => _structures.Value;
+
+    /// <summary>The sea, with the sun's glint.</summary>
+    public static Material Water => _water.Value;
+
+    /// <summary>The safe sphere's wall: a red glow seen from both sides that the fog only partly hides.</summary>
+    public static Material SphereWall => _sphereWall.Value;
+
+    /// <summary>A unit sphere fine enough to stay round at a few hundred metres.</summary>
+    public static Mesh SphereMesh => _sphereMesh.Value;
+
+    /// <summary>The ground of the five layers in the shared colours, shadowed by <paramref name="shadows"/> over the layout's square.</summary>
+    public static Material Ground(Texture shadows, VazuzaLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var m = new Material(ShaderKind.Terrain, Color.White, "Ground") { MainTexture = MapTextures.Grain };
+        Color[] layers = [Look.Grass, Look.Dirt, Look.Rock, Look.Sand, Look.Road];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            m.SetColor(Material.LayerNames[i], layers[i]);
+        }
+        m.SetTexture(Material.LightmapName, shadows);
+        m.SetFloat(Material.LightmapXName, layout.Ground.Origin.X);
+        m.SetFloat(Material.LightmapZName, layout.Ground.Origin.Z);
+        m.SetFloat(Material.LightmapSizeName, layout.Ground.Size);
+        return m;
+    }
+}
