@@ -34,7 +34,10 @@ public sealed class RenderQueue
     private readonly Dictionary<(Mesh, Material), DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _active = [];
 
-    /// <summary>Batches with at least one instance: opaque ones grouped by shader, then transparent ones farthest first.</summary>
+    /// <summary>
+    /// Batches with at least one instance: opaque ones grouped by shader, then backdrops, then transparent ones
+    /// farthest first.
+    /// </summary>
     public IReadOnlyList<DrawBatch> Batches => _active;
 
     /// <summary>Renderers that passed the tests in the last build.</summary>
@@ -98,6 +101,11 @@ public sealed class RenderQueue
             if (t != 0)
             {
                 return t;
+            }
+            int last = a.Material.DrawLast.CompareTo(b.Material.DrawLast);
+            if (last != 0)
+            {
+                return last;
             }
             return a.Material.Transparent ? b.NearestSq.CompareTo(a.NearestSq) : a.Material.Shader.CompareTo(b.Material.Shader);
         });

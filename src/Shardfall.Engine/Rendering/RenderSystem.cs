@@ -37,7 +37,7 @@ public sealed class RenderSystem : EngineSystem
     public override int Order => 0;
 
     /// <summary>Batches of fewer instances than this draw one by one (instancing has a set-up cost).</summary>
-    public int InstancingThreshold { get; set; } = 4;
+    public int InstancingThreshold { get; set; } = 2;
 
     public RenderStats LastFrame { get; private set; }
 
@@ -238,10 +238,9 @@ public sealed class RenderSystem : EngineSystem
         rl.Shader = p.Shader;
         Texture2D tex = (m.MainTexture?.GetDeviceTexture() ?? WhiteTexture().GetDeviceTexture()) ?? default;
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        rl.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         if (m.Shader == ShaderKind.Terrain)
         {
-            SetTerrainUniforms(p, m, rl);
+            SetTerrainUniforms(p, m);
         }
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         if (m.DoubleSided)
@@ -286,7 +285,7 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private unsafe void SetTerrainUniforms(ShaderProgram p, Material m, RlMaterial rl)
+    private void SetTerrainUniforms(ShaderProgram p, Material m)
     {
         for (int i = 0; i < Material.LayerNames.Length; i++)
         {
@@ -297,10 +296,6 @@ public sealed class RenderSystem : EngineSystem
         {
             Raylib.SetShaderValueV(p.Shader, p.LayerColor, _layerColors, ShaderUniformDataType.Vec3, _layerColors.Length);
         }
-        float size = MathF.Max(m.GetFloat(Material.LightmapSizeName), 1e-3f);
-        p.Set(p.LightmapRect, new Vector4(m.GetFloat(Material.LightmapXName), m.GetFloat(Material.LightmapZName), 1f / size, 1f / size));
-        Texture lightmap = m.GetTexture(Material.LightmapName) ?? WhiteTexture();
-        rl.Maps[(int)MaterialMapIndex.Metalness].Texture = lightmap.GetDeviceTexture() ?? default;
     }
 
     private void DrawSprites(RenderWorld world, Camera camera)

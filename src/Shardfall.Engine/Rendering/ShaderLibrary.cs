@@ -26,7 +26,6 @@ internal sealed class ShaderProgram
         TimeController = Loc("timeController");
         FogScale = Loc("fogScale");
         LayerColor = Loc("layerColor");
-        LightmapRect = Loc("lightmapRect");
     }
 
     public RlShader Shader { get; }
@@ -62,8 +61,6 @@ internal sealed class ShaderProgram
     public int FogScale { get; }
 
     public int LayerColor { get; }
-
-    public int LightmapRect { get; }
 
     public void Set(int loc, float v)
     {

@@ -96,33 +96,29 @@ internal static class ShaderSources
         uniform float fogScale;
         out vec4 finalColor;
         #ifdef TERRAIN
-        uniform sampler2D texture1;
         uniform vec3 layerColor[5];
-        uniform vec4 lightmapRect;
         #endif
         void main()
         {
         #if defined(TERRAIN)
-            // Vertex colour holds the weights of grass, dirt, rock and sand; the rest is road. Each layer takes its
-            // own channel of the detail texture at two scales, so close ground shows grain and far ground no tiling.
+            // Vertex colour holds the weights of grass, dirt, rock and sand; the texture coordinate holds the
+            // ground's light (baked shadows) and the road's weight. Each layer takes its own channel of one grain
+            // fetch laid by world position, so the fragment does a single texture read.
             vec4 w = fragColor;
-            float road = max(0.0, 1.0 - (w.r + w.g + w.b + w.a));
-            vec4 near = texture(texture0, fragTexCoord);
-            vec4 far = texture(texture0, fragTexCoord * 0.137 + vec2(0.31, 0.67));
-            vec4 d = near * 0.62 + far * 0.38;
+            float road = fragTexCoord.y;
+            vec4 d = texture(texture0, fragPosition.xz * 0.25);
             vec3 ground = w.r * layerColor[0] * (0.55 + 0.9 * d.r) + w.g * layerColor[1] * (0.6 + 0.8 * d.g)
                 + w.b * layerColor[2] * (0.5 + 1.0 * d.b) + w.a * layerColor[3] * (0.7 + 0.6 * d.a)
                 + road * layerColor[4] * (0.75 + 0.5 * d.b);
-            float shade = texture(texture1, (fragPosition.xz - lightmapRect.xy) * lightmapRect.zw).r;
-            vec4 base = vec4(ground * colDiffuse.rgb * shade, 1.0);
+            vec4 base = vec4(ground * colDiffuse.rgb * fragTexCoord.x, 1.0);
         #elif defined(ATLAS)
-            // Eight tiles in four columns and two rows; vertex alpha picks the tile, rgb tints it. The gradient of
+            // Twelve tiles in four columns and three rows; vertex alpha picks the tile, rgb tints it. The gradient of
             // the unwrapped coordinate keeps the texture's filtering smooth across the repeat seams.
-            float tile = floor(fragColor.a * 7.0 + 0.5);
+            float tile = floor(fragColor.a * 11.0 + 0.5);
             vec2 cell = vec2(mod(tile, 4.0), floor(tile / 4.0));
             vec2 local = fract(fragTexCoord) * 0.94 + 0.03;
-            vec2 atlasUv = (cell + local) / vec2(4.0, 2.0);
-            vec4 texel = textureGrad(texture0, atlasUv, dFdx(fragTexCoord) / vec2(4.0, 2.0), dFdy(fragTexCoord) / vec2(4.0, 2.0));
+            vec2 atlasUv = (cell + local) / vec2(4.0, 3.0);
+            vec4 texel = textureGrad(texture0, atlasUv, dFdx(fragTexCoord) / vec2(4.0, 3.0), dFdy(fragTexCoord) / vec2(4.0, 3.0));
             if (texel.a < 0.5) discard;
             vec4 base = vec4(texel.rgb * fragColor.rgb * colDiffuse.rgb, 1.0);
         #else

@@ -85,7 +85,7 @@ public sealed class SkyDome : Component
     private static readonly Lazy<Mesh> _mesh = new(BuildMesh);
     private static readonly Lazy<Material> _material = new(() =>
     {
-        var m = new Material(ShaderKind.Unlit, Color.White, "Sky");
+        var m = new Material(ShaderKind.Unlit, Color.White, "Sky") { DrawLast = true };
         m.SetFloat(Material.FogScaleName, 0f);
         return m;
     });
@@ -111,7 +111,7 @@ public sealed class SkyDome : Component
 
     private static Mesh BuildMesh()
     {
-        const int Segments = 24, Rings = 12;
+        const int Segments = 48, Rings = 24;
         var b = new MeshBuilder();
         Vector3 toSun = -Look.SunDirection;
         for (int i = 0; i <= Rings; i++)
@@ -125,7 +125,7 @@ public sealed class SkyDome : Component
                 var p = new Vector3(r * MathF.Cos(phi), y, r * MathF.Sin(phi));
                 // Below the horizon the dome keeps the haze, so fully fogged ground far off meets it without a line.
                 Color c = y >= 0f ? Color.Lerp(Look.Horizon, Look.Zenith, MathF.Pow(y, 0.55f)) : Look.Horizon;
-                float glow = MathF.Pow(MathF.Max(0f, Vector3.Dot(p, toSun)), 6f) * 0.35f;
+                float glow = MathF.Pow(MathF.Max(0f, Vector3.Dot(p, toSun)), 24f) * 0.3f;
                 c = Color.Lerp(c, new Color(1f, 0.97f, 0.88f), glow);
                 // Seen from inside: the normal points in.
                 b.AddVertex(p, -p, new Vector2((float)j / Segments, (float)i / Rings), c.ToColor32());

@@ -203,17 +203,24 @@ public static partial class VazuzaScene
         {
             return;
         }
+        PropLod lod = new GameObject("Props").AddComponent<PropLod>();
         foreach (MapArt.PropTile tile in art.Props)
         {
-            var o = new GameObject("Props");
-            foreach (Mesh mesh in tile.Meshes)
+            var near = new List<MeshRenderer>();
+            var far = new List<MeshRenderer>();
+            foreach ((List<Mesh> meshes, List<MeshRenderer> into) in new[] { (tile.Near, near), (tile.Far, far) })
             {
-                var part = new GameObject("PropMesh");
-                part.Transform.SetParent(o.Transform, false);
-                MeshRenderer r = part.AddComponent<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = MapMaterials.Structures;
+                foreach (Mesh mesh in meshes)
+                {
+                    var part = new GameObject("PropMesh");
+                    part.Transform.SetParent(lod.Transform, false);
+                    MeshRenderer r = part.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = MapMaterials.Structures;
+                    into.Add(r);
+                }
             }
+            lod.Add(tile.Centre, near, far);
         }
     }
 
@@ -318,7 +325,7 @@ public static partial class VazuzaScene
         private readonly Lazy<List<MapArt.PropTile>> _props = new(() => MapArt.Props(layout));
         private readonly Lazy<Mesh> _sea = new(() => MapArt.Sea(layout));
         private readonly Lazy<Texture> _picture = new(() => MapPicture.Render(layout));
-        private readonly Lazy<Material> _groundMaterial = new(() => MapMaterials.Ground(MapArt.Shadows(layout), layout));
+        private readonly Lazy<Material> _groundMaterial = new(MapMaterials.Ground);
 
         public VazuzaLayout Layout { get; } = layout;
 

@@ -13,7 +13,7 @@ public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1
 /// </summary>
 public static class CharacterArt
 {
-    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 10, 6));
+    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 6, 4));
     private static readonly Lazy<Mesh> _foot = new(() => Primitives.Box(new Vector3(0.13f, 0.07f, 0.24f)));
     private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 6, 4));
 

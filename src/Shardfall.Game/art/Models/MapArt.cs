@@ -26,21 +26,27 @@ public static class MapArt
     /// <summary>Metres of surface one atlas tile covers.</summary>
     private const float TileMetres = 2f;
 
-    private static readonly Lazy<Mesh> _trunk = new(() => Primitives.Cylinder(0.5f, 1f, 6));
-    private static readonly Lazy<Mesh> _cone = new(() => Cone(8));
-    private static readonly Lazy<Mesh> _blob = new(() => Primitives.Sphere(0.5f, 7, 5));
+    // Trees and boulders are most of the map's triangles: few sides each, and no faces one never sees from the ground.
+    private static readonly Lazy<Mesh> _trunk = new(() => Prism(5, 0.5f, 0.35f));
+    private static readonly Lazy<Mesh> _cone = new(() => Prism(7, 0.5f, 0f));
+    private static readonly Lazy<Mesh> _blob = new(() => Primitives.Sphere(0.5f, 6, 4));
+    private static readonly Lazy<Mesh> _lowBlob = new(() => Primitives.Sphere(0.5f, 4, 3));
 
     /// <summary>One chunk of ground: where it starts (sample indices) and its mesh at each level of detail.</summary>
     public sealed record GroundChunk(int X, int Z, Vector3 Centre, Mesh[] Lods);
 
-    /// <summary>The merged props of one square: its centre and its meshes (split when one would grow too big).</summary>
-    public sealed record PropTile(Vector3 Centre, List<Mesh> Meshes);
+    /// <summary>
+    /// The merged props of one square: its centre and its meshes near by (every box) and far off (buildings as
+    /// shells under their roofs, simpler trees and boulders), each split when one would grow too big.
+    /// </summary>
+    public sealed record PropTile(Vector3 Centre, List<Mesh> Near, List<Mesh> Far);
 
-    /// <summary>Every ground chunk, in world coordinates.</summary>
+    /// <summary>Every ground chunk, in world coordinates, with the shadows of what stands on it in its vertices.</summary>
     public static List<GroundChunk> Ground(VazuzaLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
         HeightGrid g = layout.Ground;
+        var shade = new ShadeMap(layout);
         int cells = g.Samples - 1;
         var chunks = new List<GroundChunk>();
         for (int cz = 0; cz < cells; cz += ChunkCells)
@@ -51,7 +57,7 @@ public static class MapArt
                 var lods = new Mesh[LodSteps.Length];
                 for (int l = 0; l < LodSteps.Length; l++)
                 {
-                    lods[l] = Chunk(layout, cx, cz, w, d, LodSteps[l]);
+                    lods[l] = Chunk(layout, shade, cx, cz, w, d, LodSteps[l]);
                 }
                 var centre = new Vector3(g.Origin.X + ((cx + (w / 2f)) * g.CellSize), 0, g.Origin.Z + ((cz + (d / 2f)) * g.CellSize));
                 centre.Y = g.Height(centre.X, centre.Z);
@@ -61,7 +67,7 @@ public static class MapArt
         return chunks;
     }
 
-    private static Mesh Chunk(VazuzaLayout layout, int cx, int cz, int w, int d, int step)
+    private static Mesh Chunk(VazuzaLayout layout, ShadeMap shade, int cx, int cz, int w, int d, int step)
     {
         HeightGrid g = layout.Ground;
         var b = new MeshBuilder();
@@ -71,7 +77,7 @@ public static class MapArt
             for (int i = 0; i < nx; i++)
             {
                 int sx = Math.Min(cx + (i * step), g.Samples - 1), sz = Math.Min(cz + (j * step), g.Samples - 1);
-                Vertex(b, layout, sx, sz, 0f);
+                Vertex(b, layout, shade, sx, sz, 0f);
             }
         }
         for (int j = 0; j < nz - 1; j++)
@@ -85,19 +91,19 @@ public static class MapArt
             }
         }
         // Skirts: each edge row again, lowered, joined to the edge.
-        SkirtEdge(b, layout, Enumerable.Range(0, nx).Select(i => (Math.Min(cx + (i * step), g.Samples - 1), cz)).ToList(), 0, 1, flip: false);
-        SkirtEdge(b, layout, Enumerable.Range(0, nx).Select(i => (Math.Min(cx + (i * step), g.Samples - 1), Math.Min(cz + d, g.Samples - 1))).ToList(), (nz - 1) * nx, 1, flip: true);
-        SkirtEdge(b, layout, Enumerable.Range(0, nz).Select(j => (cx, Math.Min(cz + (j * step), g.Samples - 1))).ToList(), 0, nx, flip: true);
-        SkirtEdge(b, layout, Enumerable.Range(0, nz).Select(j => (Math.Min(cx + w, g.Samples - 1), Math.Min(cz + (j * step), g.Samples - 1))).ToList(), nx - 1, nx, flip: false);
+        SkirtEdge(b, layout, shade, Enumerable.Range(0, nx).Select(i => (Math.Min(cx + (i * step), g.Samples - 1), cz)).ToList(), 0, 1, flip: false);
+        SkirtEdge(b, layout, shade, Enumerable.Range(0, nx).Select(i => (Math.Min(cx + (i * step), g.Samples - 1), Math.Min(cz + d, g.Samples - 1))).ToList(), (nz - 1) * nx, 1, flip: true);
+        SkirtEdge(b, layout, shade, Enumerable.Range(0, nz).Select(j => (cx, Math.Min(cz + (j * step), g.Samples - 1))).ToList(), 0, nx, flip: true);
+        SkirtEdge(b, layout, shade, Enumerable.Range(0, nz).Select(j => (Math.Min(cx + w, g.Samples - 1), Math.Min(cz + (j * step), g.Samples - 1))).ToList(), nx - 1, nx, flip: false);
         return b.Build($"Ground {cx},{cz} /{step}");
     }
 
-    private static void SkirtEdge(MeshBuilder b, VazuzaLayout layout, List<(int X, int Z)> samples, int firstTop, int topStride, bool flip)
+    private static void SkirtEdge(MeshBuilder b, VazuzaLayout layout, ShadeMap shade, List<(int X, int Z)> samples, int firstTop, int topStride, bool flip)
     {
         int start = b.VertexCount;
         foreach ((int x, int z) in samples)
         {
-            Vertex(b, layout, x, z, Skirt);
+            Vertex(b, layout, shade, x, z, Skirt);
         }
         for (int i = 0; i < samples.Count - 1; i++)
         {
@@ -116,26 +122,119 @@ public static class MapArt
         }
     }
 
-    private static void Vertex(MeshBuilder b, VazuzaLayout layout, int sx, int sz, float drop)
+    /// <summary>A ground vertex: its layers in the colour, its light and road weight in the texture coordinate.</summary>
+    private static void Vertex(MeshBuilder b, VazuzaLayout layout, ShadeMap shade, int sx, int sz, float drop)
     {
         HeightGrid g = layout.Ground;
         float x = g.Origin.X + (sx * g.CellSize), z = g.Origin.Z + (sz * g.CellSize);
         float y = g.Origin.Y + g[sx, sz] - drop;
-        b.AddVertex(new Vector3(x, y, z), g.Normal(x, z), new Vector2(x / 4f, z / 4f), layout.GroundLayers[(sz * g.Samples) + sx]);
+        Color32 layers = layout.GroundLayers[(sz * g.Samples) + sx];
+        float road = Math.Max(0, 255 - layers.R - layers.G - layers.B - layers.A) / 255f;
+        b.AddVertex(new Vector3(x, y, z), g.Normal(x, z), new Vector2(shade.At(x, z), road), layers);
     }
 
-    /// <summary>The drawn solids, trees and boulders, merged per square of <see cref="TileSide"/> metres.</summary>
+    /// <summary>The ground's light under every standing thing, at a finer grid than the ground's vertices.</summary>
+    private sealed class ShadeMap(VazuzaLayout layout)
+    {
+        private const int Pixels = 1024;
+        private readonly float[] _light = Shadows(layout, Pixels);
+        private readonly float _perPixel = layout.Ground.Size / Pixels;
+
+        /// <summary>The light (0..1) at (x, z), averaged over the vertex's own square so no shadow is missed.</summary>
+        public float At(float x, float z)
+        {
+            Vector3 o = layout.Ground.Origin;
+            int cx = (int)((x - o.X) / _perPixel), cz = (int)((z - o.Z) / _perPixel);
+            float sum = 0f;
+            int n = 0;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int px = Math.Clamp(cx + dx, 0, Pixels - 1), pz = Math.Clamp(cz + dz, 0, Pixels - 1);
+                    sum += _light[(pz * Pixels) + px];
+                    n++;
+                }
+            }
+            return sum / n;
+        }
+    }
+
+    /// <summary>The drawn solids, trees and boulders, merged per square of <see cref="TileSide"/> metres, near and far.</summary>
     public static List<PropTile> Props(VazuzaLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        var builders = new Dictionary<(int, int), List<MeshBuilder>>();
         float half = layout.Size / 2f;
-        MeshBuilder builderAt(Vector3 p)
+        var near = new TileBuilders(half);
+        var far = new TileBuilders(half);
+        foreach (MapSolid s in layout.Solids)
+        {
+            if (!s.IsVisual)
+            {
+                continue;
+            }
+            Box(near.At(s.Centre), s);
+            // Far off a building is its shell: only what stands on its walls (the roof) is kept.
+            int building = BuildingOf(layout, s.Centre);
+            if (building < 0 || s.Centre.Y - (s.Size.Y / 2f) >= layout.Buildings[building].RoofY - 0.35f)
+            {
+                Box(far.At(s.Centre), s);
+            }
+        }
+        foreach (BuildingInfo b in layout.Buildings)
+        {
+            var centre = new Vector3((b.Min.X + b.Max.X) / 2f, 0, (b.Min.Y + b.Max.Y) / 2f);
+            float bottom = b.FloorY - 0.7f, top = b.RoofY;
+            var shell = new MapSolid(centre with { Y = (bottom + top) / 2f }, new Vector3(b.Max.X - b.Min.X, top - bottom, b.Max.Y - b.Min.Y),
+                Quaternion.Identity, MapTiles.Facade(b.WallTile), b.WallTint, SolidKind.Visual, BoxFaces.Sides | BoxFaces.Top);
+            // Each storey's windows painted where the near walls have theirs.
+            Box(far.At(centre), shell, new Vector3(b.Min.X, b.FloorY, b.Min.Y));
+        }
+        for (int i = 0; i < layout.Trees.Count; i++)
+        {
+            Tree(near.At(layout.Trees[i].Base), layout.Trees[i], i, detailed: true);
+            Tree(far.At(layout.Trees[i].Base), layout.Trees[i], i, detailed: false);
+        }
+        for (int i = 0; i < layout.Rocks.Count; i++)
+        {
+            Rock(near.At(layout.Rocks[i].Centre), layout.Rocks[i], i, _blob.Value);
+            Rock(far.At(layout.Rocks[i].Centre), layout.Rocks[i], i, _lowBlob.Value);
+        }
+        var tiles = new List<PropTile>();
+        foreach ((int, int) key in near.Keys.Union(far.Keys))
+        {
+            var centre = new Vector3(-half + ((key.Item1 + 0.5f) * TileSide), 0, -half + ((key.Item2 + 0.5f) * TileSide));
+            centre.Y = layout.Ground.Height(centre.X, centre.Z);
+            tiles.Add(new PropTile(centre, near.Build(key), far.Build(key)));
+        }
+        return tiles;
+    }
+
+    private static int BuildingOf(VazuzaLayout layout, Vector3 p)
+    {
+        for (int i = 0; i < layout.Buildings.Count; i++)
+        {
+            if (layout.Buildings[i].Contains(p))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Mesh builders per square of the map, a new one started when one nears the vertex limit.</summary>
+    private sealed class TileBuilders(float half)
+    {
+        private readonly Dictionary<(int, int), List<MeshBuilder>> _tiles = [];
+
+        public IEnumerable<(int, int)> Keys => _tiles.Keys;
+
+        public MeshBuilder At(Vector3 p)
         {
             var key = ((int)MathF.Floor((p.X + half) / TileSide), (int)MathF.Floor((p.Z + half) / TileSide));
-            if (!builders.TryGetValue(key, out List<MeshBuilder>? list))
+            if (!_tiles.TryGetValue(key, out List<MeshBuilder>? list))
             {
-                builders[key] = list = [new MeshBuilder()];
+                _tiles[key] = list = [new MeshBuilder()];
             }
             if (list[^1].VertexCount > Mesh.MaxVertices - 600)
             {
@@ -143,51 +242,41 @@ public static class MapArt
             }
             return list[^1];
         }
-        foreach (MapSolid s in layout.Solids)
-        {
-            if (s.IsVisual)
-            {
-                Box(builderAt(s.Centre), s);
-            }
-        }
-        for (int i = 0; i < layout.Trees.Count; i++)
-        {
-            Tree(builderAt(layout.Trees[i].Base), layout.Trees[i], i);
-        }
-        for (int i = 0; i < layout.Rocks.Count; i++)
-        {
-            Rock(builderAt(layout.Rocks[i].Centre), layout.Rocks[i], i);
-        }
-        var tiles = new List<PropTile>();
-        foreach (((int tx, int tz), List<MeshBuilder> list) in builders)
-        {
-            var centre = new Vector3(-half + ((tx + 0.5f) * TileSide), 0, -half + ((tz + 0.5f) * TileSide));
-            centre.Y = layout.Ground.Height(centre.X, centre.Z);
-            tiles.Add(new PropTile(centre, list.Where(m => m.VertexCount > 0).Select((m, k) => m.Build($"Props {tx},{tz}.{k}")).ToList()));
-        }
-        return tiles;
+
+        public List<Mesh> Build((int, int) key) =>
+            _tiles.TryGetValue(key, out List<MeshBuilder>? list)
+                ? list.Where(m => m.VertexCount > 0).Select((m, k) => m.Build($"Props {key.Item1},{key.Item2}.{k}")).ToList()
+                : [];
     }
 
     /// <summary>The vertex colour that picks atlas tile <paramref name="tile"/> tinted <paramref name="tint"/>.</summary>
-    public static Color32 AtlasColour(int tile, Color32 tint) => new(tint.R, tint.G, tint.B, (byte)((tile * 255) / 7));
+    public static Color32 AtlasColour(int tile, Color32 tint) => new(tint.R, tint.G, tint.B, (byte)((tile * 255) / (MapTiles.Count - 1)));
 
-    /// <summary>A box with each face's texture in metres of its own plane, so neighbouring boxes continue the pattern.</summary>
-    private static void Box(MeshBuilder b, MapSolid s)
+    /// <summary>
+    /// A box with each face's texture in metres of its own plane, so neighbouring boxes continue the pattern; facades
+    /// repeat every storey (3 m) from <paramref name="textureOrigin"/>.
+    /// </summary>
+    private static void Box(MeshBuilder b, MapSolid s, Vector3 textureOrigin = default)
     {
         Vector3 h = s.Size / 2f;
         bool turned = s.Rotation != Quaternion.Identity;
         Matrix4x4 m = Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.Centre);
         Color32 c = AtlasColour(s.Tile, s.Tint);
+        float metres = s.Tile is MapTiles.FacadePlaster or MapTiles.FacadeBrick ? 3f : TileMetres;
         // Unturned boxes take their texture from world positions; turned ones from their own axes.
-        Vector3 origin = turned ? Vector3.Zero : s.Centre;
-        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V)> faces =
+        Vector3 origin = turned ? Vector3.Zero : s.Centre - textureOrigin;
+        ReadOnlySpan<(Vector3 N, Vector3 U, Vector3 V, BoxFaces Flag)> faces =
         [
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX),
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, BoxFaces.Top), (-Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, BoxFaces.Bottom),
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, BoxFaces.PlusX), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, BoxFaces.MinusX),
+            (Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, BoxFaces.PlusZ), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, BoxFaces.MinusZ),
         ];
-        foreach ((Vector3 n, Vector3 u, Vector3 v) in faces)
+        foreach ((Vector3 n, Vector3 u, Vector3 v, BoxFaces flag) in faces)
         {
+            if ((s.Faces & flag) == 0)
+            {
+                continue;
+            }
             Vector3 centre = n * h;
             Vector3 du = u * h, dv = v * h;
             Vector3 worldN = Vector3.Normalize(Vector3.TransformNormal(n, m));
@@ -198,36 +287,41 @@ public static class MapArt
                 Vector3 local = p + origin;
                 // Walls read their texture across (horizontal) and up; floors across both ground axes.
                 Vector2 uv = n.Y != 0 ? new Vector2(local.X, local.Z) : new Vector2(n.X != 0 ? local.Z : local.X, -local.Y);
-                b.AddVertex(Vector3.Transform(p, m), worldN, uv / TileMetres, c);
+                b.AddVertex(Vector3.Transform(p, m), worldN, uv / metres, c);
             }
             b.AddTriangle(i, i + 1, i + 2);
             b.AddTriangle(i, i + 2, i + 3);
         }
     }
 
-    private static void Tree(MeshBuilder b, TreePlace t, int index)
+    private static void Tree(MeshBuilder b, TreePlace t, int index, bool detailed)
     {
         float vary = ((index * 37) % 11) / 10f;
         Color32 bark = AtlasColour(MapTiles.Bark, new Color32(132, 104, 80));
         if (t.Kind == 0)
         {
             Color32 needles = AtlasColour(MapTiles.Leaves, new Color32((byte)(52 + (10 * vary)), (byte)(92 + (14 * vary)), 58));
-            Put(b, _trunk.Value, t.Base + new Vector3(0, t.Height * 0.25f, 0), new Vector3(0.45f, t.Height * 0.5f, 0.45f), bark);
-            Put(b, _cone.Value, t.Base + new Vector3(0, t.Height * 0.25f, 0), new Vector3(t.Crown * 2f, t.Height * 0.55f, t.Crown * 2f), needles);
-            Put(b, _cone.Value, t.Base + new Vector3(0, t.Height * 0.55f, 0), new Vector3(t.Crown * 1.45f, t.Height * 0.45f, t.Crown * 1.45f), needles);
+            Put(b, _trunk.Value, t.Base, new Vector3(0.5f, t.Height * 0.5f, 0.5f), bark);
+            Put(b, _cone.Value, t.Base + new Vector3(0, t.Height * 0.25f, 0), new Vector3(t.Crown * 2f, t.Height * (detailed ? 0.55f : 0.75f), t.Crown * 2f), needles);
+            if (detailed)
+            {
+                Put(b, _cone.Value, t.Base + new Vector3(0, t.Height * 0.55f, 0), new Vector3(t.Crown * 1.45f, t.Height * 0.45f, t.Crown * 1.45f), needles);
+            }
         }
         else
         {
             Color32 leaves = AtlasColour(MapTiles.Leaves, new Color32((byte)(92 + (20 * vary)), (byte)(132 + (16 * vary)), 62));
-            Put(b, _trunk.Value, t.Base + new Vector3(0, t.Height * 0.3f, 0), new Vector3(0.5f, t.Height * 0.6f, 0.5f), bark);
-            Put(b, _blob.Value, t.Base + new Vector3(0, t.Height * 0.68f, 0), new Vector3(t.Crown * 2f, t.Crown * 1.5f, t.Crown * 2f), leaves);
-            Put(b, _blob.Value, t.Base + new Vector3(t.Crown * 0.35f, t.Height * 0.82f, -t.Crown * 0.2f), new Vector3(t.Crown * 1.3f), leaves);
+            Put(b, _trunk.Value, t.Base, new Vector3(0.55f, t.Height * 0.6f, 0.55f), bark);
+            Put(b, detailed ? _blob.Value : _lowBlob.Value, t.Base + new Vector3(0, t.Height * 0.68f, 0), new Vector3(t.Crown * 2f, t.Crown * 1.5f, t.Crown * 2f), leaves);
+            if (detailed)
+            {
+                Put(b, _blob.Value, t.Base + new Vector3(t.Crown * 0.35f, t.Height * 0.82f, -t.Crown * 0.2f), new Vector3(t.Crown * 1.3f), leaves);
+            }
         }
     }
 
-    private static void Rock(MeshBuilder b, RockPlace r, int index)
+    private static void Rock(MeshBuilder b, RockPlace r, int index, Mesh blob)
     {
-        Mesh blob = _blob.Value;
         Matrix4x4 m = Matrix4x4.CreateScale(r.Radius * 2f, r.Radius * 2f * r.Squash, r.Radius * 2f * 0.85f)
             * Matrix4x4.CreateRotationY(r.YawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(r.Centre);
         Color32 c = AtlasColour(MapTiles.Stone, new Color32(148, 146, 140));
@@ -265,20 +359,29 @@ public static class MapArt
         }
     }
 
-    /// <summary>A cone with its base at y = 0 and tip at y = 1, radius 0.5, with a closed base.</summary>
-    private static Mesh Cone(int segments)
+    /// <summary>
+    /// An open tapering tube of <paramref name="sides"/> sides from radius <paramref name="bottom"/> at y = 0 to
+    /// <paramref name="top"/> at y = 1 (0 makes a cone); no end caps.
+    /// </summary>
+    private static Mesh Prism(int sides, float bottom, float top)
     {
         var b = new MeshBuilder();
-        var tip = new Vector3(0, 1f, 0);
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < sides; i++)
         {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var p0 = new Vector3(MathF.Cos(a0) * 0.5f, 0, MathF.Sin(a0) * 0.5f);
-            var p1 = new Vector3(MathF.Cos(a1) * 0.5f, 0, MathF.Sin(a1) * 0.5f);
-            b.AddFlatTriangle(p0, tip, p1);
-            b.AddFlatTriangle(p0, p1, Vector3.Zero);
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            Vector3 p0 = d0 * bottom, p1 = d1 * bottom, q0 = (d0 * top) + Vector3.UnitY, q1 = (d1 * top) + Vector3.UnitY;
+            if (top <= 0f)
+            {
+                b.AddFlatTriangle(p0, Vector3.UnitY, p1);
+            }
+            else
+            {
+                b.AddQuad(p0, q0, q1, p1);
+            }
         }
-        return b.Build("Cone");
+        return b.Build("Prism");
     }
 
     /// <summary>The sea: a wide sheet at the water's level, reaching past the map's edge into the fog.</summary>
@@ -293,10 +396,10 @@ public static class MapArt
     }
 
     /// <summary>
-    /// The ground's shadow map, <paramref name="pixels"/> a side over the whole map: each building, wall, crate,
+    /// The ground's light (0..1), <paramref name="pixels"/> a side over the whole map: each building, wall, crate,
     /// trunk, crown and boulder darkens the ground where the sun's rays reach it through them, softened at the edges.
     /// </summary>
-    public static Texture Shadows(VazuzaLayout layout, int pixels = 1024)
+    public static float[] Shadows(VazuzaLayout layout, int pixels = 1024)
     {
         ArgumentNullException.ThrowIfNull(layout);
         HeightGrid g = layout.Ground;
@@ -329,13 +432,7 @@ public static class MapArt
         }
         Blur(light, pixels);
         Blur(light, pixels);
-        var px = new Color32[pixels * pixels];
-        for (int i = 0; i < px.Length; i++)
-        {
-            byte v = (byte)Math.Clamp(light[i] * 255f, 0f, 255f);
-            px[i] = new Color32(v, v, v);
-        }
-        return new Texture(pixels, pixels, px, "GroundShadows");
+        return light;
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art.Textures;
-using Shardfall.Game.Scenes.Vazuza;
 
 namespace Shardfall.Game.Art.Models;
 
@@ -44,20 +43,15 @@ public static class MapMaterials
     /// <summary>A unit sphere fine enough to stay round at a few hundred metres.</summary>
     public static Mesh SphereMesh => _sphereMesh.Value;
 
-    /// <summary>The ground of the five layers in the shared colours, shadowed by <paramref name="shadows"/> over the layout's square.</summary>
-    public static Material Ground(Texture shadows, VazuzaLayout layout)
+    /// <summary>The ground of the five layers in the shared colours (its shadows are in its vertices).</summary>
+    public static Material Ground()
     {
-        ArgumentNullException.ThrowIfNull(layout);
         var m = new Material(ShaderKind.Terrain, Color.White, "Ground") { MainTexture = MapTextures.Grain };
         Color[] layers = [Look.Grass, Look.Dirt, Look.Rock, Look.Sand, Look.Road];
         for (int i = 0; i < layers.Length; i++)
         {
             m.SetColor(Material.LayerNames[i], layers[i]);
         }
-        m.SetTexture(Material.LightmapName, shadows);
-        m.SetFloat(Material.LightmapXName, layout.Ground.Origin.X);
-        m.SetFloat(Material.LightmapZName, layout.Ground.Origin.Z);
-        m.SetFloat(Material.LightmapSizeName, layout.Ground.Size);
         return m;
     }
 }

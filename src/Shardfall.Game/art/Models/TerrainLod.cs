@@ -12,9 +12,9 @@ public sealed class TerrainLod : Component
     private readonly List<(MeshRenderer Renderer, MapArt.GroundChunk Chunk)> _chunks = [];
 
     /// <summary>Distances (metres) past which the second and third levels are used.</summary>
-    public float NearDistance { get; set; } = 90f;
+    public float NearDistance { get; set; } = 60f;
 
-    public float FarDistance { get; set; } = 190f;
+    public float FarDistance { get; set; } = 140f;
 
     public void Add(MeshRenderer renderer, MapArt.GroundChunk chunk) => _chunks.Add((renderer, chunk));
 

@@ -16,7 +16,10 @@ public static class MapTextures
     private static readonly Lazy<Texture> _blob = new(CreateBlob);
     private static readonly Lazy<Texture> _warning = new(CreateWarning);
 
-    /// <summary>Plaster, brick, wood, roof tiles, stone, metal, bark and leaves in a 4 × 2 grid (see the map's tiles).</summary>
+    /// <summary>
+    /// Plaster, brick, wood, roof tiles, stone, metal, bark, leaves, and plaster and brick facades with a window, in a
+    /// 4 × 3 grid (see the map's tiles).
+    /// </summary>
     public static Texture Atlas => _atlas.Value;
 
     /// <summary>Ground grain: r grass, g dirt, b rock, a sand, each a grey pattern about 0.5, repeating every 4 m.</summary>
@@ -30,9 +33,9 @@ public static class MapTextures
 
     private static Texture CreateAtlas()
     {
-        const int W = TileSize * 4, H = TileSize * 2;
+        const int W = TileSize * 4, H = TileSize * 3;
         var px = new Color32[W * H];
-        for (int tile = 0; tile < 8; tile++)
+        for (int tile = 0; tile < 12; tile++)
         {
             int ox = (tile % 4) * TileSize, oy = (tile / 4) * TileSize;
             var noise = new Noise(100 + tile, 8);
@@ -117,12 +120,31 @@ public static class MapTextures
                 float furrow = 0.5f + (0.5f * MathF.Sin((u * 38f) + (n * 6f)));
                 return Grey(0.62f + (0.3f * furrow * (0.7f + (0.3f * f))));
             }
-            default:
+            case 7:
             {
                 // Leaves: clumps of light and shade.
                 float k = 0.6f + (0.5f * n) + (0.25f * (f - 0.5f));
                 return Grey(Math.Clamp(k, 0.35f, 1f));
             }
+            case 8:
+            case 9:
+            {
+                // A storey of wall (3 m) with its window, as the near walls have them: 1.2 m wide from 0.95 to 2.2 m.
+                bool pane = u > 0.3f && u < 0.7f && v > 0.27f && v < 0.68f;
+                bool frame = u > 0.28f && u < 0.72f && v > 0.25f && v < 0.7f;
+                if (pane)
+                {
+                    bool bar = MathF.Abs(u - 0.5f) < 0.012f || MathF.Abs(v - 0.47f) < 0.012f;
+                    return bar ? new Color32(200, 200, 196) : new Color32((byte)(40 + (30 * n)), (byte)(48 + (34 * n)), (byte)(60 + (40 * n)));
+                }
+                if (frame)
+                {
+                    return new Color32(210, 206, 198);
+                }
+                return tile == 8 ? Tile(0, u, v, noise, fine) : Tile(1, u * 1.5f % 1f, v * 1.5f % 1f, noise, fine);
+            }
+            default:
+                return Grey(0.8f);
         }
     }
 

@@ -213,7 +213,7 @@ public static partial class VazuzaGenerator
                 AddBox(new Vector3(min.X + Wall, roof - Slab, min.Y + Wall), new Vector3(max.X - Wall, roof, max.Y - Wall), MapTiles.Wood, _floorWood, SolidKind.Solid | SolidKind.Floor);
                 PitchedRoof(min, max, roof, wall, wallTile);
             }
-            _buildings.Add(new BuildingInfo(min, max, g, floors, flatRoof));
+            _buildings.Add(new BuildingInfo(min, max, g, floors, flatRoof, wallTile, wall));
             return door;
         }
 
@@ -270,29 +270,35 @@ public static partial class VazuzaGenerator
             float end = alongX ? hi.X : hi.Z;
             float cursor = start;
             const SolidKind Kind = SolidKind.Solid | SolidKind.Wall;
+            // Piers show their faces and the sides of the openings; sills and lintels end against the piers, and a
+            // storey's wall stands on the one below, so those faces are never seen.
+            BoxFaces ends = alongX ? BoxFaces.PlusX | BoxFaces.MinusX : BoxFaces.PlusZ | BoxFaces.MinusZ;
+            BoxFaces pier = BoxFaces.Sides;
+            BoxFaces sill = (BoxFaces.Sides & ~ends) | BoxFaces.Top;
+            BoxFaces lintel = (BoxFaces.Sides & ~ends) | BoxFaces.Bottom;
             foreach ((float u, float width, float bottom, float top) in openings)
             {
                 float o0 = u - (width / 2f), o1 = u + (width / 2f);
-                Piece(lo, hi, alongX, cursor, o0, lo.Y, hi.Y, tint, tile, Kind);
+                Piece(lo, hi, alongX, cursor, o0, lo.Y, hi.Y, tint, tile, Kind, pier);
                 if (bottom > 0f)
                 {
-                    Piece(lo, hi, alongX, o0, o1, lo.Y, lo.Y + bottom, tint, tile, Kind);
+                    Piece(lo, hi, alongX, o0, o1, lo.Y, lo.Y + bottom, tint, tile, Kind, sill);
                 }
-                Piece(lo, hi, alongX, o0, o1, lo.Y + top, hi.Y, tint, tile, Kind);
+                Piece(lo, hi, alongX, o0, o1, lo.Y + top, hi.Y, tint, tile, Kind, lintel);
                 cursor = o1;
             }
-            Piece(lo, hi, alongX, cursor, end, lo.Y, hi.Y, tint, tile, Kind);
+            Piece(lo, hi, alongX, cursor, end, lo.Y, hi.Y, tint, tile, Kind, pier);
         }
 
-        private void Piece(Vector3 lo, Vector3 hi, bool alongX, float u0, float u1, float y0, float y1, Color32 tint, int tile, SolidKind kind)
+        private void Piece(Vector3 lo, Vector3 hi, bool alongX, float u0, float u1, float y0, float y1, Color32 tint, int tile, SolidKind kind, BoxFaces faces)
         {
             if (alongX)
             {
-                AddBox(new Vector3(u0, y0, lo.Z), new Vector3(u1, y1, hi.Z), tile, tint, kind);
+                AddBox(new Vector3(u0, y0, lo.Z), new Vector3(u1, y1, hi.Z), tile, tint, kind, faces);
             }
             else
             {
-                AddBox(new Vector3(lo.X, y0, u0), new Vector3(hi.X, y1, u1), tile, tint, kind);
+                AddBox(new Vector3(lo.X, y0, u0), new Vector3(hi.X, y1, u1), tile, tint, kind, faces);
             }
         }
 
@@ -313,12 +319,12 @@ public static partial class VazuzaGenerator
             Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -sign * angle);
             AddSolid(new MapSolid(mid - (up * (Thickness / 2f)), new Vector3(StairWidth, Thickness, length), turn,
                 MapTiles.Wood, _floorWood, SolidKind.Collider | SolidKind.Floor));
-            const int Steps = 12;
+            const int Steps = 8;
             for (int i = 0; i < Steps; i++)
             {
                 float top = y + ((i + 1) * Storey / Steps);
                 float za = north ? stairZ + (i * StairRun / Steps) : stairZ + StairRun - ((i + 1) * StairRun / Steps);
-                AddBox(new Vector3(x0, MathF.Max(y, top - 0.45f), za), new Vector3(x1, top, za + (StairRun / Steps)), MapTiles.Wood, _floorWood, SolidKind.Visual);
+                AddBox(new Vector3(x0, MathF.Max(y, top - 0.5f), za), new Vector3(x1, top, za + (StairRun / Steps)), MapTiles.Wood, _floorWood, SolidKind.Visual, BoxFaces.All & ~BoxFaces.Bottom);
             }
         }
 

@@ -168,14 +168,14 @@ public static partial class VazuzaGenerator
             }
         }
 
-        private void AddBox(Vector3 min, Vector3 max, int tile, Color32 tint, SolidKind kind)
+        private void AddBox(Vector3 min, Vector3 max, int tile, Color32 tint, SolidKind kind, BoxFaces faces = BoxFaces.All)
         {
             Vector3 size = max - min;
             if (size.X <= 0.01f || size.Y <= 0.01f || size.Z <= 0.01f)
             {
                 return;
             }
-            AddSolid(new MapSolid((min + max) / 2f, size, Quaternion.Identity, tile, tint, kind));
+            AddSolid(new MapSolid((min + max) / 2f, size, Quaternion.Identity, tile, tint, kind, faces));
         }
 
         /// <summary>Whether any solid collider overlaps the box (<paramref name="min"/>, <paramref name="max"/>).</summary>

@@ -34,6 +34,23 @@ public enum SolidKind
     Solid = Visual | Collider,
 }
 
+/// <summary>The faces of a box that are drawn; faces that always rest against something are left out.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+    PlusX = 4,
+    MinusX = 8,
+    PlusZ = 16,
+    MinusZ = 32,
+    All = 63,
+
+    /// <summary>The four upright sides.</summary>
+    Sides = PlusX | MinusX | PlusZ | MinusZ,
+}
+
 /// <summary>
 /// One box of the built map: its centre, full size and turn, the atlas tile and tint it is drawn with, and its kind.
 /// Buildings, cover and ramps are all made of these.
@@ -44,7 +61,9 @@ public enum SolidKind
 /// <param name="Tile">Atlas tile it is drawn with (<see cref="MapTiles"/>).</param>
 /// <param name="Tint">Colour the tile is multiplied by.</param>
 /// <param name="Kind">Whether it is drawn, solid, a wall or a floor.</param>
-public readonly record struct MapSolid(Vector3 Centre, Vector3 Size, Quaternion Rotation, int Tile, Color32 Tint, SolidKind Kind)
+/// <param name="Faces">Which of its faces are drawn.</param>
+public readonly record struct MapSolid(Vector3 Centre, Vector3 Size, Quaternion Rotation, int Tile, Color32 Tint, SolidKind Kind,
+    BoxFaces Faces = BoxFaces.All)
 {
     public bool IsCollider => (Kind & SolidKind.Collider) != 0;
 
@@ -78,6 +97,17 @@ public static class MapTiles
     public const int Metal = 5;
     public const int Bark = 6;
     public const int Leaves = 7;
+
+    /// <summary>Walls seen from afar: a storey's window painted on plaster or brick, one per 3 m square.</summary>
+    public const int FacadePlaster = 8;
+
+    public const int FacadeBrick = 9;
+
+    /// <summary>How many tiles the atlas holds.</summary>
+    public const int Count = 12;
+
+    /// <summary>The far-off look of walls of <paramref name="tile"/>.</summary>
+    public static int Facade(int tile) => tile == Brick ? FacadeBrick : FacadePlaster;
 }
 
 /// <summary>A tree: where its trunk stands, how tall it is, how wide its crown, and its kind (0 pine, 1 broadleaf).</summary>
@@ -86,8 +116,17 @@ public readonly record struct TreePlace(Vector3 Base, float Height, float Crown,
 /// <summary>A boulder: its centre, radius, how flat it is (height over width) and its turn in degrees.</summary>
 public readonly record struct RockPlace(Vector3 Centre, float Radius, float Squash, float YawDegrees);
 
-/// <summary>A building's footprint (world, axis-aligned), its ground floor height, floors and whether it has a flat roof.</summary>
-public readonly record struct BuildingInfo(Vector2 Min, Vector2 Max, float FloorY, int Floors, bool FlatRoof);
+/// <summary>
+/// A building's footprint (world, axis-aligned), its ground floor height, storeys, whether it has a flat roof, and
+/// the tile and tint of its walls.
+/// </summary>
+public readonly record struct BuildingInfo(Vector2 Min, Vector2 Max, float FloorY, int Floors, bool FlatRoof, int WallTile, Color32 WallTint)
+{
+    /// <summary>Height of the top of its walls (the roof's base).</summary>
+    public float RoofY => FloorY + (Floors * 3f);
+
+    public bool Contains(Vector3 p) => p.X >= Min.X - 0.01f && p.X <= Max.X + 0.01f && p.Z >= Min.Y - 0.01f && p.Z <= Max.Y + 0.01f;
+}
 
 /// <summary>A straight piece of road from one point to another (ground heights), metres wide.</summary>
 public readonly record struct RoadSegment(Vector2 From, Vector2 To, float Width);
