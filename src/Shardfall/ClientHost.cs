@@ -24,6 +24,9 @@ public static class ClientHost
             Notifications = new LocalNotifications(Path.Combine(data, NotificationsFileName)),
         };
         Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
+        VazuzaScene.Settings = new MapSettings(settings.Map.Seed, settings.Map.Size);
+        Game.Art.Look.ViewDistance = settings.Graphics.ViewDistance;
+        Game.Art.Look.Quality = Enum.Parse<Game.Art.GraphicsQuality>(settings.Graphics.Quality, ignoreCase: true);
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
         GameScenes.Register(host.Scenes);

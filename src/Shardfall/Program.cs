@@ -29,7 +29,10 @@ public static class Program
         root.Options.Add(headless);
         root.SetAction(parse =>
         {
-            var settings = SettingsLoader.Load(parse.UnmatchedTokens);
+            if (LoadSettings(parse.UnmatchedTokens, errors) is not { } settings)
+            {
+                return ExitFailure;
+            }
             var play = new PlayOptions(parse.GetValue(scene), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(headless));
             return Play(settings, play, output, errors);
         });
@@ -183,6 +186,28 @@ public static class Program
     private sealed class StopAnalyticsOnExit : IDisposable
     {
         public void Dispose() => Game.Core.Analytics.Stop();
+    }
+
+    /// <summary>The settings, or null after saying on <paramref name="errors"/> which ones are unusable.</summary>
+    internal static ShardfallSettings? LoadSettings(IEnumerable<string> overrides, TextWriter errors)
+    {
+        ShardfallSettings settings;
+        try
+        {
+            settings = SettingsLoader.Load(overrides);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The binder names the setting it could not read ("... at 'Map:Size' ...").
+            errors.WriteLine($"A setting cannot be read: {e.Message}");
+            return null;
+        }
+        IReadOnlyList<string> problems = settings.Problems();
+        foreach (string problem in problems)
+        {
+            errors.WriteLine(problem);
+        }
+        return problems.Count == 0 ? settings : null;
     }
 
     private static int NotBuiltYet(string what, TextWriter errors)

@@ -11,6 +11,26 @@ namespace Shardfall.Game.Art;
 /// </summary>
 public static class Look
 {
+    /// <summary>The view distance that holds 60 fps at 1280×720 on software rendering, metres.</summary>
+    public const float DefaultViewDistance = 260f;
+
+    /// <summary>How far the fog lets one see, for every scene (the executable sets it from its settings).</summary>
+    public static float ViewDistance { get; set; } = DefaultViewDistance;
+
+    /// <summary>Shadows and detail for every scene (the executable sets it from its settings).</summary>
+    public static GraphicsQuality Quality { get; set; } = GraphicsQuality.Medium;
+
+    /// <summary>Whether figures cast their soft round shadow at this quality.</summary>
+    public static bool FigureShadows => Quality != GraphicsQuality.Low;
+
+    /// <summary>How many times the medium distances of full detail this quality keeps.</summary>
+    public static float DetailScale => Quality switch
+    {
+        GraphicsQuality.Low => 0.6f,
+        GraphicsQuality.High => 1.8f,
+        _ => 1f,
+    };
+
     /// <summary>Sky overhead, and at the horizon (the fog).</summary>
     public static Color Zenith { get; } = new(0.33f, 0.52f, 0.8f);
 
@@ -143,4 +163,12 @@ public sealed class SkyDome : Component
         }
         return b.Build("Sky");
     }
+}
+
+/// <summary>How much the renderer spends on shadows and detail.</summary>
+public enum GraphicsQuality
+{
+    Low,
+    Medium,
+    High,
 }

@@ -97,7 +97,7 @@ public static partial class VazuzaScene
         {
             art = new CachedMap(layout);
         }
-        float view = Settings.ViewDistance;
+        float view = Look.ViewDistance;
         Look.Apply(host, view);
 
         HeightFieldCollider ground = BuildGround(layout, art, drawn);
@@ -152,6 +152,8 @@ public static partial class VazuzaScene
         if (drawn && art is not null)
         {
             var lod = new GameObject("TerrainChunks").AddComponent<TerrainLod>();
+            lod.NearDistance *= Look.DetailScale;
+            lod.FarDistance *= Look.DetailScale;
             foreach (MapArt.GroundChunk chunk in art.Ground)
             {
                 var part = new GameObject("TerrainChunk");
@@ -204,6 +206,7 @@ public static partial class VazuzaScene
             return;
         }
         PropLod lod = new GameObject("Props").AddComponent<PropLod>();
+        lod.NearDistance *= Look.DetailScale;
         foreach (MapArt.PropTile tile in art.Props)
         {
             var near = new List<MeshRenderer>();
@@ -341,11 +344,10 @@ public static partial class VazuzaScene
     }
 }
 
-/// <summary>The seed and size of the match map and how far the view reaches.</summary>
+/// <summary>The seed and size of the match map.</summary>
 /// <param name="Seed">The map's seed, 0 or more.</param>
 /// <param name="Size">The map's side in metres (600 to 1000).</param>
-/// <param name="ViewDistance">Metres to the end of the fog, where drawing stops.</param>
-public sealed record MapSettings(int Seed = VazuzaGenerator.DefaultSeed, float Size = VazuzaGenerator.DefaultSize, float ViewDistance = 260f);
+public sealed record MapSettings(int Seed = VazuzaGenerator.DefaultSeed, float Size = VazuzaGenerator.DefaultSize);
 
 /// <summary>A camera pose on the map, parsed from text for pictures and benchmarks.</summary>
 public readonly record struct Viewpoint(Vector3 Position, Quaternion Rotation)
