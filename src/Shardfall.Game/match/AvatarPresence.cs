@@ -1,8 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Physics;
-using Shardfall.Engine.Rendering;
-using Shardfall.Engine.UI;
 using Shardfall.Game.Art;
 using Shardfall.Game.Art.Models;
 using Shardfall.Rooms.Client;
@@ -13,7 +11,7 @@ namespace Shardfall.Game.Match;
 /// What an avatar is on each client: on its owner's, the first-person player (capsule, camera, keyboard and mouse);
 /// on the others', a figure with the owner's nickname over its head, moved by the transform stream.
 /// </summary>
-public sealed class AvatarPresence : Component, IImmediateGui
+public sealed class AvatarPresence : Component
 {
     /// <summary>Height of the name above the avatar's origin (the middle of the capsule).</summary>
     public const float NameHeight = 1.35f;
@@ -48,6 +46,7 @@ public sealed class AvatarPresence : Component, IImmediateGui
             return;
         }
         Log.Debug($"Avatar of {Nickname} (view {_view?.ViewId}) shown");
+        NameTags.For(Host).Register(Transform, () => Nickname, NameHeight);
         if (!Host.Options.Headless)
         {
             // The figure stands on the capsule's bottom.
@@ -59,18 +58,11 @@ public sealed class AvatarPresence : Component, IImmediateGui
         }
     }
 
-    public void OnImmediateGui(ImmediateGui gui)
+    protected override void OnDestroy()
     {
-        if (IsLocal || !IsStarted)
-            return;
-        Camera? camera = Camera.Main;
-        if (camera is null)
-            return;
-        Vector3 screen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0, NameHeight, 0));
-        if (screen.Z <= 0.1f || screen.Z > 80f)
-            return;
-        string name = Nickname;
-        gui.Label(new Rect(screen.X - 120, screen.Y - 28, 240, 28), name,
-            new GuiStyle(22, new Color(1f, 0.95f, 0.8f), TextAnchor.MiddleCenter));
+        if (!IsLocal && Host.Find(NameTags.ObjectName)?.GetComponent<NameTags>() is { } tags)
+        {
+            tags.Unregister(Transform);
+        }
     }
 }
