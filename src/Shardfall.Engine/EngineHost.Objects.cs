@@ -271,7 +271,7 @@ public sealed partial class EngineHost
                     }
                 }
             }
-            foreach (EngineSystem s in _systems)
+            foreach (EngineSystem s in _frameSystems)
             {
                 SafeCall(null, s.GetType().Name, s.OnFixedStep);
             }

@@ -19,6 +19,10 @@ public sealed partial class EngineHost : IDisposable
     private static EngineHost? _current;
 
     private readonly List<EngineSystem> _systems = [];
+
+    // What the frame's loops walk: a system added during a frame (a component that brings its system along, made by
+    // a network callback) joins from the next loop on instead of breaking the one running.
+    private EngineSystem[] _frameSystems = [];
     private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
     private bool _disposed;
 
@@ -91,6 +95,7 @@ public sealed partial class EngineHost : IDisposable
         system.Host = this;
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _frameSystems = [.. _systems];
         system.OnAttached();
         return system;
     }
@@ -126,7 +131,7 @@ public sealed partial class EngineHost : IDisposable
         {
             Clock.BeginFrame(realDeltaSeconds);
             Input.BeginFrame(Clock.UnscaledDeltaTime);
-            foreach (EngineSystem s in _systems)
+            foreach (EngineSystem s in _frameSystems)
             {
                 SafeCall(null, s.GetType().Name, s.OnFrameStart);
             }
@@ -136,11 +141,11 @@ public sealed partial class EngineHost : IDisposable
             Timers.RunDue();
             Routines.ResumeAll();
             RunLateUpdates();
-            foreach (EngineSystem s in _systems)
+            foreach (EngineSystem s in _frameSystems)
             {
                 SafeCall(null, s.GetType().Name, s.OnLateFrame);
             }
-            foreach (EngineSystem s in _systems)
+            foreach (EngineSystem s in _frameSystems)
             {
                 SafeCall(null, s.GetType().Name, s.OnRender);
             }
@@ -232,6 +237,7 @@ public sealed partial class EngineHost : IDisposable
             SafeCall(null, _systems[i].GetType().Name, _systems[i].OnDetached);
         }
         _systems.Clear();
+        _frameSystems = [];
         _disposed = true;
         if (_current == this)
         {

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Shardfall.Web.Analytics;
+using Shardfall.Web.Services;
 
 namespace Shardfall.Web;
 
@@ -62,6 +63,8 @@ public static class WebServer
         EventStore? store = settings.DataPath is null ? null
             : EventStore.Open(settings.DataPath, settings.Analytics.MaxDatabaseBytes, settings.Warn);
         var events = new EventsEndpoint(store, settings.Analytics);
+        var services = new AdsEndpoints(settings.DataPath is null ? null : ServicesStore.Open(settings.DataPath, settings.Warn),
+            new ServicesContent(root), settings.Services, settings.Time);
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -72,9 +75,11 @@ public static class WebServer
         WebApplication app = builder.Build();
         app.UseRouting();
         app.MapMethods("/", _readMethods, static (HttpContext c) => WriteText(c, ReachableText, "no-cache"));
-        app.MapMethods(TimePath, _readMethods, static (HttpContext c) => WriteText(c,
-            DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), "no-store"));
+        TimeProvider clock = settings.Time;
+        app.MapMethods(TimePath, _readMethods, (HttpContext c) => WriteText(c,
+            clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), "no-store"));
         events.Map(app);
+        services.Map(app);
         app.MapMethods("/{**path}", _readMethods, (HttpContext c) => ServeFile(c, files));
         try
         {
@@ -84,12 +89,13 @@ public static class WebServer
         {
             await app.DisposeAsync().ConfigureAwait(false);
             await events.DisposeAsync().ConfigureAwait(false);
+            services.Dispose();
             throw;
         }
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First();
         int boundPort = int.Parse(bound.AsSpan(bound.LastIndexOf(':') + 1).TrimEnd('/'), CultureInfo.InvariantCulture);
-        return new WebServerHandle(app, ClientAddress(address, boundPort), files.Root, events);
+        return new WebServerHandle(app, ClientAddress(address, boundPort), files.Root, events, services);
     }
 
     /// <summary>The address a client on this machine uses: loopback when the server listens on every address.</summary>
@@ -154,6 +160,7 @@ public static class WebServer
     {
         ".csv" => "text/csv; charset=utf-8",
         ".json" => "application/json",
+        ".html" => "text/html; charset=utf-8",
         _ => "text/plain; charset=utf-8",
     };
 }

@@ -10,17 +10,23 @@ public sealed class WebServerHandle : IAsyncDisposable
     private int _stopped;
 
     private readonly EventsEndpoint _events;
+    private readonly Services.AdsEndpoints _services;
 
-    internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot, EventsEndpoint events)
+    internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot, EventsEndpoint events,
+        Services.AdsEndpoints services)
     {
         _app = app;
         BaseAddress = baseAddress;
         ContentRoot = contentRoot;
         _events = events;
+        _services = services;
     }
 
     /// <summary>The analytics database file, or null when the server has no data folder.</summary>
     public string? AnalyticsDatabase => _events.Store?.Path;
+
+    /// <summary>The services database file, or null when the server has no data folder.</summary>
+    public string? ServicesDatabase => _services.DatabasePath;
 
     /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:8480/).</summary>
     public Uri BaseAddress { get; }
@@ -45,5 +51,6 @@ public sealed class WebServerHandle : IAsyncDisposable
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         await _events.DisposeAsync().ConfigureAwait(false);
+        _services.Dispose();
     }
 }

@@ -30,6 +30,12 @@ public sealed record WebServerSettings
     /// <summary>Limits of the analytics endpoint.</summary>
     public Analytics.AnalyticsSettings Analytics { get; init; } = new();
 
+    /// <summary>Limits and lengths of the rewarded-video service.</summary>
+    public Services.ServicesSettings Services { get; init; } = new();
+
+    /// <summary>The server's clock: the time it answers and stamps everything with.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>Told of problems the server handled itself (a damaged database kept aside).</summary>
     public Action<string>? Warn { get; init; }
 }

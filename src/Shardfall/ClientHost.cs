@@ -10,18 +10,19 @@ public static class ClientHost
     public const string SaveFileName = "save.dat";
     public const string KeyFileName = "save.key";
     public const string PreferencesFileName = "preferences.json";
-    public const string NotificationsFileName = "notifications.json";
 
     public static EngineHost Create(ShardfallSettings settings, bool headless)
     {
         var data = settings.ResolveDataPath();
         Directory.CreateDirectory(data);
         var key = SecureFileStore.LoadOrCreateKey(settings.StoreKey, Path.Combine(data, KeyFileName));
+        var secure = new SecureFileStore(Path.Combine(data, SaveFileName), key);
         var services = new PlatformServices
         {
-            SecureStore = new SecureFileStore(Path.Combine(data, SaveFileName), key),
+            SecureStore = secure,
             PlainStore = new PlainFileStore(Path.Combine(data, PreferencesFileName)),
-            Notifications = new LocalNotifications(Path.Combine(data, NotificationsFileName)),
+            // In the tamper-resistant store: a notification pays a prize, so a plain file would let an edit mint coins.
+            Notifications = new LocalNotifications(secure),
         };
         Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
         VazuzaScene.Settings = new MapSettings(settings.Map.Seed, settings.Map.Size);
@@ -29,6 +30,9 @@ public static class ClientHost
         Game.Art.Look.Quality = Enum.Parse<Game.Art.GraphicsQuality>(settings.Graphics.Quality, ignoreCase: true);
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
+        // The clock object saves the profile and schedules the call-backs when the game quits. Made now and kept
+        // across scene loads, it is there for every way out, even a quit before the main menu's first frame.
+        Game.Startup.TimeBaseItemsController.Instance.GameObject.DontDestroyOnLoad();
         GameScenes.Register(host.Scenes);
         Engine.Physics.PhysicsPlayground.Register(host.Scenes);
         return host;

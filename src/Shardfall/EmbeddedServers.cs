@@ -37,6 +37,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 // A stand-alone server must be where its clients were told it is; the embedded one may move.
                 FallBackToFreePort = !all,
                 DataPath = settings.ResolveServerDataPath(),
+                Services = new Shardfall.Web.Services.ServicesSettings { VideoSeconds = Math.Clamp(settings.Web.VideoSeconds, 1, 600) },
                 Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }
@@ -72,12 +73,24 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
         try
         {
-            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = settings.Port, Warning = Shardfall.Engine.Log.Warning });
+            return RoomServer.Start(new RoomServerSettings
+            {
+                BindAddress = address,
+                Port = settings.Port,
+                FlushWindowMs = settings.FlushWindowMs,
+                Warning = Shardfall.Engine.Log.Warning,
+            });
         }
         catch (Exception e) when (fallBackToFreePort && settings.Port != 0 && e is SocketException or InvalidOperationException)
         {
             // The configured port is taken (another copy of the game): any free one serves the embedded case.
-            return RoomServer.Start(new RoomServerSettings { BindAddress = address, Port = 0, Warning = Shardfall.Engine.Log.Warning });
+            return RoomServer.Start(new RoomServerSettings
+            {
+                BindAddress = address,
+                Port = 0,
+                FlushWindowMs = settings.FlushWindowMs,
+                Warning = Shardfall.Engine.Log.Warning,
+            });
         }
     }
 

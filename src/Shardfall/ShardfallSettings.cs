@@ -89,8 +89,17 @@ public sealed class WebSettings
     /// <summary>The content folder; empty = the "content" folder found beside the executable or above it.</summary>
     public string ContentPath { get; init; } = string.Empty;
 
+    /// <summary>The game's social page opened by the menu's like and contact buttons; empty = the web server's own page.</summary>
+    public string SocialPage { get; init; } = string.Empty;
+
+    /// <summary>Length of a rewarded video the server hands out, in seconds.</summary>
+    public int VideoSeconds { get; init; } = 15;
+
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>The page the update button opens; empty = the web server's own "Zivido/Update/index.html".</summary>
+    public string UpdatePage { get; init; } = string.Empty;
 }
 
 public sealed class MapOptions
@@ -129,6 +138,9 @@ public sealed class RoomSettings
     public int Port { get; init; } = 5055;
 
     public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>How often the room service sends what is queued, in milliseconds (one datagram per receiver).</summary>
+    public int FlushWindowMs { get; init; } = 10;
 }
 
 public sealed class WindowOptions

@@ -22,8 +22,16 @@ public sealed class ProcessState
         InventoryController.m_FootGears = [];
         InventoryController.m_PickUp = [];
         InventoryController.m_AdShowCount = 0;
+        InventoryController.m_LevelUpXPCount = [];
+        InventoryController.m_CoinPerLevelUp = [];
+        InventoryController.m_GemPerLevelUp = [];
+        InventoryController.m_DailyBonusRewards = [];
+        Game.Progression.ProgressionSeams.MatchHud = null;
+        Game.Progression.ProgressionSeams.Video = null;
         Helper.m_AnalyticsIsReady = false;
         Analytics.Stop();
+        Shardfall.Game.Progression.ShopController.ReportAchievement = static (_, _) => { };
+        InventoryController.m_ShopTabToOpen = ShopTabID.Count;
         Analytics.Enabled = false;
         Helper.m_LastMapName = string.Empty;
         ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");

@@ -200,6 +200,69 @@ public class FuzzTests(ITestOutputHelper output)
         Assert.True(newcomer.InRoom);
     }
 
+    [Fact]
+    public void Damaged_state_packs_never_throw_out_of_the_client_and_each_is_used_whole_or_dropped()
+    {
+        const int Packs = 100_000;
+        using var kit = new RoomTestKit();
+        RoomClient a = kit.InRoom("a", "R");
+        RoomClient b = kit.InRoom("b", "R");
+        int[] views = [.. Enumerable.Range(0, 4).Select(_ => a.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId)];
+        kit.PumpUntil(() => views.All(b.HasView), "views");
+        long handed = 0;
+        b.StreamReceived += u =>
+        {
+            handed++;
+            Assert.Contains(u.ViewId, views);
+        };
+        var random = new Random(99);
+        var writer = new StatePackWriter();
+        var values = new NetDataWriter();
+        long valid = 0, expectedUpdates = 0;
+        ushort sequence = 0;
+        for (int i = 0; i < Packs; i++)
+        {
+            writer.Begin(1023);
+            int entries = random.Next(1, 6);
+            for (int e = 0; e < entries; e++)
+            {
+                values.Reset();
+                values.PutValues([random.Next(), (byte)random.Next(256), "s" + random.Next(10)]);
+                writer.TryAppend(a.LocalPlayer!.ActorNumber, views[e % views.Length], ++sequence, values.CopyData());
+            }
+            byte[] pack = writer.Buffer.AsSpan(0, writer.Length).ToArray();
+            int mutation = random.Next(6);
+            if (mutation == 0)
+                pack = pack[..random.Next(1, pack.Length)];
+            else if (mutation == 1)
+                pack[random.Next(1, pack.Length)] = (byte)random.Next(256);
+            else if (mutation == 2)
+                pack = [.. pack, (byte)random.Next(256)];
+            bool readable;
+            try
+            {
+                StatePack.Validate(pack);
+                readable = true;
+            }
+            catch (ProtocolException)
+            {
+                readable = false;
+            }
+            if (readable)
+            {
+                valid++;
+                if (mutation >= 3)
+                    expectedUpdates += entries;
+            }
+            b.Receive(pack);
+        }
+        output.WriteLine($"{Packs} packs: {valid} readable, {b.MalformedPacks} dropped, {handed} updates handed out");
+        Assert.Equal(Packs - valid, b.MalformedPacks);
+        // Every intact pack's updates arrive (their sequence numbers only grow); a bent byte may still read.
+        Assert.InRange(handed, expectedUpdates, expectedUpdates + (valid * 5));
+        Assert.True(b.InRoom);
+    }
+
     /// <summary>Makes hostile packets: noise, cut and bent real messages, oversized ones and valid mischief.</summary>
     private sealed class Fuzzer(Random random, int[] honestViews)
     {
@@ -239,7 +302,7 @@ public class FuzzTests(ITestOutputHelper output)
         private byte[] Valid()
         {
             _writer.Reset();
-            var op = (ClientOp)random.Next(1, 21);
+            var op = (ClientOp)random.Next(1, 23);
             _writer.Put((byte)op);
             int view = random.Next(3) switch
             {
@@ -289,6 +352,7 @@ public class FuzzTests(ITestOutputHelper output)
                 case ClientOp.Stream:
                     _writer.Put(view);
                     _writer.Put(random.Next(2) == 0);
+                    _writer.Put((ushort)random.Next(65536));
                     _writer.PutValues([Secret, RandomValue(), RandomValue()]);
                     break;
                 case ClientOp.LoadScene or ClientOp.SetNickname:
@@ -296,6 +360,14 @@ public class FuzzTests(ITestOutputHelper output)
                     break;
                 case ClientOp.Ping:
                     _writer.Put(random.NextDouble());
+                    break;
+                case (ClientOp)ServerOp.StatePack:
+                    // Only the server sends packs: one from a client is as malformed as any other unknown message.
+                    _writer.Put((byte)1);
+                    _writer.Put(random.Next(1, 8));
+                    _writer.Put(view);
+                    _writer.Put((ushort)random.Next(65536));
+                    _writer.PutValues([Secret, RandomValue()]);
                     break;
                 default:
                     break;

@@ -86,8 +86,19 @@ internal sealed class HostilePeer : ILiteNetEventListener, IDisposable
             : Protocol.DisconnectCause.None;
     }
 
-    public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-        Received.Add(reader.GetRemainingBytes());
+    public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        byte[] data = reader.GetRemainingBytes();
+        if (data.Length == 0 || data[0] != (byte)ServerOp.Batch)
+        {
+            Received.Add(data);
+            return;
+        }
+        MessageBatch.Validate(data);
+        var batch = new MessageBatchReader(data);
+        while (batch.TryNext(out ReadOnlySpan<byte> message))
+            Received.Add(message.ToArray());
+    }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
@@ -137,6 +148,7 @@ internal static class Forge
         NetDataWriter writer = Op(ClientOp.Stream);
         writer.Put(viewId);
         writer.Put(false);
+        writer.Put((ushort)1);
         writer.PutValues(values);
         return writer;
     }

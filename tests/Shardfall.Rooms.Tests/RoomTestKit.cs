@@ -110,7 +110,8 @@ internal sealed class Recorder
     public Recorder(RoomClient client)
     {
         client.RpcReceived += call => Calls.Add(call);
-        client.StreamReceived += update => Streams.Add(update);
+        // The client reuses an update's values once its handler returns.
+        client.StreamReceived += update => Streams.Add(update with { Values = [.. update.Values] });
         client.ObjectInstantiated += info => Events.Add("inst:" + info.ViewId);
         client.ObjectDestroyed += id => Events.Add("destroyed:" + id);
         client.PlayerObjectsDestroyed += actor => Events.Add("objects-gone:" + actor);

@@ -17,7 +17,7 @@ public sealed class MapSettingsTests
         var output = new StringWriter();
         var errors = new StringWriter();
         int code = Program.BuildCommand(output, errors).Parse(["--headless", "--frames", "1", setting]).Invoke();
-        Assert.Equal(Program.ExitFailure, code);
+        Assert.Equal(Program.ExitUsage, code);
         Assert.Contains(name, errors.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("Running headless", output.ToString(), StringComparison.Ordinal);
     }

@@ -35,7 +35,7 @@ public sealed class StartupTests : IDisposable
             Assert.True(menu.m_TutorialPanel!.ActiveSelf); // a new player is offered the tutorial
             var coins = GameObject.FindFirstOfType<CoinGemInfo>()!;
             Assert.Equal(InventoryController.m_ObscuredCoins.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), coins.m_Coins!.Value);
-            Assert.StartsWith("Ver:", menu.m_VersionText!.Value, StringComparison.Ordinal);
+            Assert.StartsWith("Ver:", menu.VersionText!.Value, StringComparison.Ordinal);
         }
     }
 

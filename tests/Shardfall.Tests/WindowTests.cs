@@ -88,14 +88,17 @@ public sealed class WindowTests : IDisposable
         Image image = Raylib.LoadImage(shot);
         try
         {
-            // The orange title across the top centre and the orange Play button at the bottom.
+            // A new profile is offered its first daily gift at once: the pop-up's green claim button in the middle,
+            // over the menu dimmed by its shade (the orange title at the top, the orange Play button at the bottom).
+            Color claim = Average(image, 560, 500, 160, 40);
+            Assert.True(claim.G > claim.R + 40 && claim.G > claim.B, $"no first-day gift: {claim}");
             Color title = Average(image, 480, 60, 320, 40);
-            Assert.True(title.R > 90 && title.R > title.B * 2, $"no title at the top: {title}");
+            Assert.True(title.R > 40 && title.R > title.B * 2, $"no title at the top: {title}");
             Color play = Average(image, 470, 610, 340, 60);
-            Assert.True(play.R > 150 && play.R > play.B * 2, $"no Play button: {play}");
+            Assert.True(play.R > 60 && play.R > play.B * 2, $"no Play button: {play}");
             // The 3D stage behind the menu: the blue plinth under the player's figure.
             Color plinth = Average(image, 450, 500, 60, 20);
-            Assert.True(plinth.B > 120 && plinth.B > plinth.R + 40, $"no stage behind the menu: {plinth}");
+            Assert.True(plinth.B > 35 && plinth.B > plinth.R + 15, $"no stage behind the menu: {plinth}");
         }
         finally
         {
@@ -137,7 +140,7 @@ public sealed class WindowTests : IDisposable
     internal static void SkipWithoutVirtualDisplay() =>
         Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb, or run .ci/run)");
 
-    private static bool OnPath(string tool) =>
+    internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 

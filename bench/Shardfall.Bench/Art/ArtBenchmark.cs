@@ -58,6 +58,9 @@ public sealed class ArtBenchmark : IBenchmark
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // Run as "dotnet Shardfall.Bench.dll", the host needs the program's path first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         start.ArgumentList.Add("art");
         start.ArgumentList.Add(ChildFlag);
         start.ArgumentList.Add(what);

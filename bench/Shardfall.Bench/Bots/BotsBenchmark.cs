@@ -6,8 +6,9 @@ namespace Shardfall.Bench.Bots;
 
 /// <summary>
 /// Bots per core: runs the game's bot command with each isolation (a load context per bot in one process, a process
-/// per bot), the same number of bots for the same time, a few rounds each, and prints the medians side by side.
-/// The figures count the whole process tree, the embedded web server and room service included. Needs the
+/// per bot), the same number of bots for the same time, at least three rounds each, the isolations taking turns,
+/// and prints the medians side by side. The web server and room service run in a server process of their own, so
+/// the bots' figures hold the bots alone; the servers' CPU over each run is printed beside them. Needs the
 /// executable built: dotnet build -c Release src/Shardfall.
 /// </summary>
 public sealed class BotsBenchmark : IBenchmark
@@ -18,7 +19,7 @@ public sealed class BotsBenchmark : IBenchmark
     {
         int count = Measure.IntOption(args, "--count", 16);
         int seconds = Measure.IntOption(args, "--seconds", 75);
-        int rounds = Measure.IntOption(args, "--rounds", 1);
+        int rounds = Math.Max(3, Measure.IntOption(args, "--rounds", 3));
         string? game = FindGame();
         if (game is null)
         {
@@ -26,21 +27,21 @@ public sealed class BotsBenchmark : IBenchmark
             return 2;
         }
         Console.WriteLine($"bots: {count} bots for {seconds} s, {rounds} round(s) per isolation; game {game}");
-        var results = new Dictionary<string, (List<double> PerCore, List<double> MemoryPerBot)>();
-        foreach (string isolation in new[] { "process", "context" })
+        string[] isolations = ["process", "context"];
+        var results = isolations.ToDictionary(i => i, _ => (PerCore: new List<double>(), MemoryPerBot: new List<double>()));
+        for (int round = 0; round < rounds; round++)
         {
-            var perCore = new List<double>();
-            var memory = new List<double>();
-            for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < isolations.Length; k++)
             {
-                string? line = RunOnce(game, isolation, count, seconds);
-                Console.WriteLine($"  {isolation} round {round + 1}: {line ?? "no figures"}");
+                string isolation = isolations[(k + round) % isolations.Length];
+                (string? line, double serverCores) = RunOnce(game, isolation, count, seconds);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {isolation} round {round + 1}: {line ?? "no figures"}; servers apart: {serverCores * 100:F1}% of a core"));
                 if (line is null)
                     continue;
-                perCore.Add(Number(line, "bots_per_core"));
-                memory.Add(Number(line, "memory_per_bot_mb"));
+                results[isolation].PerCore.Add(Number(line, "bots_per_core"));
+                results[isolation].MemoryPerBot.Add(Number(line, "memory_per_bot_mb"));
             }
-            results[isolation] = (perCore, memory);
         }
         if (results.Values.Any(r => r.PerCore.Count == 0))
             return 1;
@@ -58,34 +59,71 @@ public sealed class BotsBenchmark : IBenchmark
         return 0;
     }
 
-    private static string? RunOnce(string game, string isolation, int count, int seconds)
+    /// <summary>One run of the bot command against a server process of its own; the bots' figure line and the servers' cores.</summary>
+    private static (string? Figures, double ServerCores) RunOnce(string game, string isolation, int count, int seconds)
     {
         string data = Directory.CreateTempSubdirectory("shardfall-bench-bots-").FullName;
+        using Process server = Start(game, ["server", "--Web:Port=0", "--Rooms:Port=0", "--DataPath=" + Path.Combine(data, "server")]);
+        string? web = null, rooms = null;
+        while ((web is null || rooms is null) && server.StandardOutput.ReadLine() is { } line)
+        {
+            Match w = Regex.Match(line, @"^Web server: (\S+)");
+            Match r = Regex.Match(line, @"^Room service: udp (\S+)");
+            if (w.Success)
+                web = w.Groups[1].Value;
+            if (r.Success)
+                rooms = r.Groups[1].Value;
+        }
+        string? figures = null;
+        double serverCores = double.NaN;
+        try
+        {
+            if (web is null || rooms is null)
+                return (null, serverCores);
+            var wall = Stopwatch.StartNew();
+            TimeSpan serverCpuAtStart = server.TotalProcessorTime;
+            using Process run = Start(game, ["bot", "--count", count.ToString(CultureInfo.InvariantCulture),
+                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--isolation", isolation,
+                "--Web:BaseAddress=" + web, "--Rooms:Address=" + rooms, "--DataPath=" + data]);
+            while (run.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("figures: isolation=", StringComparison.Ordinal))
+                    figures = line;
+            }
+            if (!run.WaitForExit((seconds + 60) * 1000))
+                run.Kill(entireProcessTree: true);
+            server.Refresh();
+            serverCores = (server.TotalProcessorTime - serverCpuAtStart).TotalSeconds / wall.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            // The server command stops cleanly on SIGTERM.
+            if (!server.HasExited)
+            {
+                Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+                if (!server.WaitForExit(10_000))
+                    server.Kill(entireProcessTree: true);
+            }
+            Directory.Delete(data, recursive: true);
+        }
+        return (figures, serverCores);
+    }
+
+    private static Process Start(string game, string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { game, "bot", "--count", count.ToString(CultureInfo.InvariantCulture),
-                     "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--isolation", isolation,
-                     "--Web:Port=0", "--Rooms:Port=0", "--DataPath=" + data })
-        {
+        start.ArgumentList.Add(game);
+        foreach (string arg in args)
             start.ArgumentList.Add(arg);
-        }
-        using Process run = Process.Start(start)!;
-        run.ErrorDataReceived += (_, _) => { };
-        run.BeginErrorReadLine();
-        string? figures = null;
-        while (run.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.StartsWith("figures: isolation=", StringComparison.Ordinal))
-                figures = line;
-        }
-        if (!run.WaitForExit((seconds + 60) * 1000))
-            run.Kill(entireProcessTree: true);
-        Directory.Delete(data, recursive: true);
-        return figures;
+        Process process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private static double Number(string line, string key)

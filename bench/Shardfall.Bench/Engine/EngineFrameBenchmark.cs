@@ -4,7 +4,7 @@ namespace Shardfall.Bench.Engine;
 
 /// <summary>
 /// Frame cost of the engine loop with many updating objects and many pending named timers, against a
-/// plain loop over the same per-frame delegates.
+/// plain loop over the same per-frame delegates, the two taking turns frame by frame.
 /// </summary>
 public sealed class EngineFrameBenchmark : IBenchmark
 {
@@ -43,21 +43,20 @@ public sealed class EngineFrameBenchmark : IBenchmark
                 a();
             }
         };
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        // Engine and plain frames take turns, so that whatever else the machine does falls on both alike.
+        long engineAllocated = 0;
         for (int f = 0; f < frames; f++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             engineSamples.Add(Measure.Microseconds(engineFrame));
-        }
-
-        long engineAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        for (int f = 0; f < frames; f++)
-        {
+            engineAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             plainSamples.Add(Measure.Microseconds(plainFrame));
         }
 
         double engineMedian = Measure.Median(engineSamples);
         double plainMedian = Measure.Median(plainSamples);
-        Console.WriteLine($"engine loop: {objects} objects with a per-frame step, {timers} pending named timers, {frames} frames");
+        Console.WriteLine($"engine loop: {objects} objects with a per-frame step, {timers} pending named timers, {frames} frames " +
+            "of each, interleaved");
         Console.WriteLine($"  engine frame median  {engineMedian,10:F1} us");
         Console.WriteLine($"  plain loop median    {plainMedian,10:F1} us");
         Console.WriteLine($"  ratio                {engineMedian / plainMedian,10:F2} x (goal <= 1.5)");

@@ -1,47 +1,46 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Shardfall.Rooms.Server;
 
 namespace Shardfall.Bench.Rooms;
 
 /// <summary>
-/// The baseline: a bare transport relay doing the same work as the room server without its protocol. A peer's
-/// connection data names its room; everything it sends goes, stamped with a 4-byte sender id, to the other members
-/// with the delivery method it came with.
+/// The baseline: the strongest plain use of the transport for the same job. On the library's own threads, each
+/// packet handled on the receive thread as it arrives and relayed, stamped with a 4-byte sender id, to the other
+/// members of the room its connection data named; state (first byte 1) unreliable and never acknowledged, events
+/// reliable and ordered; a flush after every packet. Its socket gets the same receive buffer as the room server's.
 /// </summary>
 internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 {
+    private readonly object _gate = new();
     private readonly LiteNetManager _net;
     private readonly Dictionary<int, List<LiteNetPeer>> _rooms = [];
     private readonly byte[] _buffer = new byte[2048];
-    private readonly long[] _methods = new long[8];
-    private bool _sent;
+    private long _relayed;
 
-    public string MethodCounts =>
-        string.Join(",", _methods.Select((n, i) => $"{(DeliveryMethod)i}={n}")) + " " + _net.Statistics;
-
-    public BareRelay(int packetPoolSize)
+    public BareRelay(int receiveBufferBytes)
     {
-        _net = new LiteNetManager(this) { AutoRecycle = true, PacketPoolSize = packetPoolSize, IPv6Enabled = false, UpdateTime = 15, DisconnectTimeout = 5000, EnableStatistics = true };
-        if (!_net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
+        _net = new LiteNetManager(this)
+        {
+            AutoRecycle = true,
+            PacketPoolSize = new RoomServerSettings().PacketPoolSize,
+            IPv6Enabled = false,
+            DisconnectTimeout = 5000,
+            UnsyncedEvents = true,
+        };
+        if (!_net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
             throw new InvalidOperationException("relay could not bind");
+        ReceiveBufferBytes = SocketBuffers.Enlarge(_net, receiveBufferBytes, null);
     }
 
     public int Port => _net.LocalPort;
 
     public int PooledPackets => _net.PoolCount;
 
-    /// <summary>Receives, relays and flushes what was sent, in the same shape as the room server's poll.</summary>
-    public void Poll(float elapsedMs)
-    {
-        _net.ManualUpdate(elapsedMs);
-        _net.PollEvents();
-        if (_sent)
-        {
-            _sent = false;
-            _net.ManualUpdate(0);
-        }
-    }
+    public int ReceiveBufferBytes { get; }
+
+    public string Describe() => $"relayed {Interlocked.Read(ref _relayed)}";
 
     public void Dispose() => _net.Stop();
 
@@ -53,11 +52,14 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             return;
         }
         int room = request.Data.GetInt();
-        LiteNetPeer peer = request.Accept();
-        peer.Tag = room;
-        if (!_rooms.TryGetValue(room, out List<LiteNetPeer>? members))
-            _rooms[room] = members = [];
-        members.Add(peer);
+        lock (_gate)
+        {
+            LiteNetPeer peer = request.Accept();
+            peer.Tag = room;
+            if (!_rooms.TryGetValue(room, out List<LiteNetPeer>? members))
+                _rooms[room] = members = [];
+            members.Add(peer);
+        }
     }
 
     public void OnPeerConnected(LiteNetPeer peer)
@@ -66,8 +68,11 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
-        if (peer.Tag is int room && _rooms.TryGetValue(room, out List<LiteNetPeer>? members))
-            members.Remove(peer);
+        lock (_gate)
+        {
+            if (peer.Tag is int room && _rooms.TryGetValue(room, out List<LiteNetPeer>? members))
+                members.Remove(peer);
+        }
     }
 
     public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -75,21 +80,23 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         if (peer.Tag is not int room)
             return;
         ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-        if (data.Length + 4 > _buffer.Length)
+        if (data.Length == 0 || data.Length + 4 > _buffer.Length)
             return;
-        BitConverter.TryWriteBytes(_buffer, peer.Id);
-        data.CopyTo(_buffer.AsSpan(4));
-        int length = data.Length + 4;
-        // The same relay rule as the room server: the message says how it travels (1 state: sequenced; else
-        // reliable-ordered), since the transport reports a sequenced packet as reliable-sequenced.
-        DeliveryMethod relay = data.Length > 0 && data[0] == 1 ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
-        _methods[(int)deliveryMethod]++;
-        foreach (LiteNetPeer member in _rooms[room])
+        DeliveryMethod relay = data[0] == 1 ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+        lock (_gate)
         {
-            if (member != peer)
-                member.Send(_buffer, 0, length, relay);
+            BitConverter.TryWriteBytes(_buffer, peer.Id);
+            data.CopyTo(_buffer.AsSpan(4));
+            int length = data.Length + 4;
+            List<LiteNetPeer> members = _rooms[room];
+            foreach (LiteNetPeer member in members)
+            {
+                if (member != peer)
+                    member.Send(_buffer, 0, length, relay);
+            }
+            _relayed += members.Count - 1;
         }
-        _sent = true;
+        _net.TriggerUpdate();
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -1,32 +1,26 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 
 namespace Shardfall.Bench.Rooms;
 
 /// <summary>
-/// Room service against a bare transport relay doing the same work: rooms of 16 clients, 20 Hz state of about
-/// 48 bytes and 2 reliable events per second per client. Each server runs in its own process pinned to core 0 and
-/// is polled from one loop that flushes after each batch (manual transport mode, 1 ms sleep between polls); the
-/// clients run in this process on the other cores.
-/// Options: --seconds N (measured window, default 5), --runs N (rounds, default 3; each round measures every room
-/// count and server once, the servers' order rotating from round to round so that load from elsewhere on the
-/// machine falls on both alike), --together (bare and the other server run at the same time over one window, each
-/// pinned to a core of its own, the cores swapped every round: the steadiest comparison on a shared machine),
-/// --modes bare,ours,lib (default all), --nice N (scheduling priority of the server loop and the client threads),
-/// --max-rooms N (capacity search cap, default 256), --no-search (skip the capacity search), --rooms a,b,c (room
-/// counts, default 1,8,32).
-/// Figures are medians across the rounds; ratios are medians of the rounds' paired ratios (ours and bare measured
-/// back to back, or side by side), with their lowest and highest. The server's poll times (receive, handle, flush)
-/// and the bytes it allocates per delivered message come from its own process; memory per room is the heap growth
-/// after setup and again after the traffic (when both servers' peers have every channel open), with the packets the
-/// transport keeps in its pool.
+/// Rooms per core: our room server, started as the server command starts it, against the bare relay (the strongest
+/// plain use of the transport), each in its own process pinned to one core, measured one after the other in every
+/// round with the order turning from round to round. Rooms of 16 thin clients send 20 Hz state of about 48 bytes
+/// (unreliable) and 2 reliable events a second each; the clients run in load processes of their own on the other
+/// cores. A round passes at p99 ≤ 20 ms, ≥ 99.9 % delivered and no datagram dropped by the kernel at the server's
+/// socket; rooms per core is the most rooms that passed in every round. No ceiling is claimed where the load
+/// processes used more than 70 % of the cores they were given.
+/// Options: --rooms a,b,c (default 16,32,48,64,96), --rounds N (3), --seconds N (measured window, 5),
+/// --rooms-per-load N (rooms in one load process, 8), --load-cores N (cores for the load, default all but the
+/// server's), --modes bare,ours, --search (go on past the last count in steps of 32 while a server passes),
+/// --max-rooms N (search cap, 256), --flush-window N (our server's flush window in ms; default its setting).
 /// </summary>
 public sealed class RoomBenchmark : IBenchmark
 {
-    private const string FlushSetting = "manual mode, poll every 1 ms, flush after each batch (both servers)";
     private const double P99LimitMs = 20;
     private const double DeliveredFloor = 0.999;
+    private const double LoadCpuCeiling = 0.70;
+    private const int ServerCore = 0;
 
     public string Name => "rooms";
 
@@ -34,146 +28,246 @@ public sealed class RoomBenchmark : IBenchmark
     {
         Bare,
         Ours,
-        OursWithClientLibrary,
     }
 
     public int Run(string[] args)
     {
-        double seconds = Option(args, "--seconds", 5);
-        int runs = Math.Max(1, (int)Option(args, "--runs", 3));
-        int maxRooms = (int)Option(args, "--max-rooms", 256);
-        int nice = (int)Option(args, "--nice", 0);
-        bool search = !args.Contains("--no-search");
-        bool together = args.Contains("--together");
-        int at = Array.IndexOf(args, "--rooms");
-        int[] counts = at >= 0 && at + 1 < args.Length
-            ? [.. args[at + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
-            : [1, 8, 32];
-        at = Array.IndexOf(args, "--modes");
-        Mode[] modes = at >= 0 && at + 1 < args.Length
-            ? [.. args[at + 1].Split(',').Select(ParseMode).Distinct()]
-            : [Mode.Bare, Mode.Ours, Mode.OursWithClientLibrary];
-        if (!modes.Contains(Mode.Bare))
-            modes = [Mode.Bare, .. modes];
-        Affinity.PinProcess(together ? Affinity.AllButFirstTwo : Affinity.AllButFirst);
-        Console.WriteLine($"room benchmark: {LoadGenerator.PlayersPerRoom} clients a room, {LoadGenerator.StateHz} Hz " +
-            $"state (~48 B), {LoadGenerator.EventsPerSecond} reliable events/s per client; window {seconds} s, " +
-            $"{runs} rounds");
-        Console.WriteLine(together
-            ? $"flush setting: {FlushSetting}; bare and the other server run at the same time, each pinned to a core " +
-                $"of its own (0 and 1, swapped every round), each with its own clients on cores 2-{Affinity.CoreCount - 1}"
-            : $"flush setting: {FlushSetting}; server pinned to core 0, clients on cores 1-{Affinity.CoreCount - 1}");
-        Console.WriteLine("bare = bare relay with thin clients; ours = room server with the same thin clients speaking " +
-            "its protocol; ours+lib = room server with the full client library (its own cost included)");
-        Console.WriteLine($"load average at start: {LoadAverage()}; server loop and client threads at nice {nice}");
+        int[] counts = IntList(args, "--rooms") ?? [16, 32, 48, 64, 96];
+        int rounds = Math.Max(1, Measure.IntOption(args, "--rounds", 3));
+        double seconds = Measure.IntOption(args, "--seconds", 5);
+        int roomsPerLoad = Math.Max(1, Measure.IntOption(args, "--rooms-per-load", 8));
+        int loadCores = Math.Clamp(Measure.IntOption(args, "--load-cores", Affinity.CoreCount - 1), 1, Affinity.CoreCount - 1);
+        int maxRooms = Measure.IntOption(args, "--max-rooms", 256);
+        bool search = args.Contains("--search");
+        Mode[] modes = ModeList(args) ?? [Mode.Bare, Mode.Ours];
+        int flushWindow = Measure.IntOption(args, "--flush-window", 0);
+        var setup = new Setup(seconds, roomsPerLoad, loadCores,
+            flushWindow > 0 ? [string.Create(CultureInfo.InvariantCulture, $"--Rooms:FlushWindowMs={flushWindow}")] : []);
+        Affinity.PinProcess(setup.LoadMask);
+
+        Console.WriteLine($"room benchmark: {LoadControl.PlayersPerRoom} clients a room, {LoadControl.StateHz} Hz state " +
+            $"(~48 B, unreliable), {LoadControl.EventsPerSecond} reliable events/s per client; window {seconds} s, " +
+            $"{rounds} rounds, order turning each round");
+        Console.WriteLine($"server pinned to core {ServerCore}; load in processes of {roomsPerLoad} rooms on cores " +
+            $"1-{loadCores}; ours: the server command's start path, flush window " +
+            $"{(flushWindow > 0 ? flushWindow + " ms" : "as configured (default 10 ms)")}; bare: the " +
+            "transport's own threads, a flush after every packet");
+        Console.WriteLine($"drops: the kernel's count for the server's socket (and the load sockets) from " +
+            $"/proc/net/udp{(UdpDrops.Available ? "" : " (not available here)")}");
+        Console.WriteLine($"load average at start: {LoadAverage()}");
         Console.WriteLine();
-        Console.WriteLine("round | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
-            "poll p99/max us | alloc B/msg | KiB/room setup/steady | pooled pkts/room setup/steady");
-        var results = new Dictionary<(int, Mode), List<LoadResult>>();
-        // Each other server's result with the bare result it is compared with (same round; same window when together).
-        var pairs = new Dictionary<(int, Mode), List<(LoadResult Ours, LoadResult Bare)>>();
-        void keep(int rooms, Mode mode, LoadResult result, string round)
+        Console.WriteLine(Result.Header);
+        var results = new Dictionary<(int Rooms, Mode Mode), List<Result>>();
+        for (int round = 0; round < rounds; round++)
         {
-            if (!results.TryGetValue((rooms, mode), out List<LoadResult>? list))
-                results[(rooms, mode)] = list = [];
-            list.Add(result);
-            Print(round, rooms, mode, result);
-        }
-        void pair(int rooms, Mode mode, LoadResult ours, LoadResult bare)
-        {
-            if (!pairs.TryGetValue((rooms, mode), out List<(LoadResult, LoadResult)>? list))
-                pairs[(rooms, mode)] = list = [];
-            list.Add((ours, bare));
-        }
-        for (int round = 0; round < runs; round++)
-        {
-            string label = $"{round + 1,5}";
             foreach (int rooms in counts)
             {
-                if (together)
-                {
-                    int[] cores = round % 2 == 0 ? [0, 1] : [1, 0];
-                    foreach (Mode mode in modes.Where(m => m != Mode.Bare))
-                    {
-                        LoadResult[] both = MeasureTogether(rooms, [Mode.Bare, mode], cores, seconds, nice);
-                        keep(rooms, Mode.Bare, both[0], label);
-                        keep(rooms, mode, both[1], label);
-                        pair(rooms, mode, both[1], both[0]);
-                    }
-                    continue;
-                }
-                var inRound = new Dictionary<Mode, LoadResult>();
                 for (int m = 0; m < modes.Length; m++)
                 {
                     Mode mode = modes[(m + round) % modes.Length];
-                    inRound[mode] = Measure(rooms, mode, seconds, nice);
-                    keep(rooms, mode, inRound[mode], label);
+                    Result result = MeasureOnce(rooms, mode, setup);
+                    Console.WriteLine(result.Line($"{round + 1,5}"));
+                    Add(results, rooms, mode, result);
                 }
-                foreach (Mode mode in modes.Where(m => m != Mode.Bare))
-                    pair(rooms, mode, inRound[mode], inRound[Mode.Bare]);
             }
+        }
+        var ceilings = new Dictionary<Mode, (int Rooms, bool Capped, bool LoadBound)>();
+        foreach (Mode mode in modes)
+        {
+            int best = 0;
+            bool loadBound = false;
+            foreach (int rooms in counts.Order())
+            {
+                List<Result> all = results[(rooms, mode)];
+                loadBound |= all.Any(r => r.LoadCpuShare > LoadCpuCeiling);
+                if (!all.All(r => r.Passes))
+                    break;
+                best = rooms;
+            }
+            bool capped = best == counts.Max();
+            if (search && capped && !loadBound)
+            {
+                for (int rooms = best + 32; rooms <= maxRooms; rooms += 32)
+                {
+                    var all = new List<Result>();
+                    for (int round = 0; round < rounds; round++)
+                    {
+                        Result result = MeasureOnce(rooms, mode, setup);
+                        Console.WriteLine(result.Line($"{"s" + (round + 1),5}"));
+                        all.Add(result);
+                        Add(results, rooms, mode, result);
+                    }
+                    loadBound |= all.Any(r => r.LoadCpuShare > LoadCpuCeiling);
+                    if (!all.All(r => r.Passes) || loadBound)
+                    {
+                        capped = false;
+                        break;
+                    }
+                    best = rooms;
+                }
+            }
+            ceilings[mode] = (best, capped, loadBound);
         }
         Console.WriteLine($"load average at end: {LoadAverage()}");
         Console.WriteLine();
-        Console.WriteLine($"medians of {runs} rounds:");
-        Console.WriteLine("      | rooms | server   | delivered/s | delivered % | median ms | p99 ms | server cpu % | " +
-            "poll p99/max us | alloc B/msg | KiB/room setup/steady | pooled pkts/room setup/steady");
-        foreach (int rooms in counts)
-        {
-            foreach (Mode mode in modes)
-                Print("  med", rooms, mode, MedianOf(results[(rooms, mode)]));
-        }
+        Console.WriteLine("medians of the rounds [lowest - highest]:");
+        Console.WriteLine(Result.MedianHeader);
+        foreach ((int rooms, Mode mode) in results.Keys.OrderBy(k => k.Rooms).ThenBy(k => k.Mode))
+            Console.WriteLine(Result.MedianLine(rooms, Label(mode), results[(rooms, mode)]));
         Console.WriteLine();
-        Console.WriteLine("ratios to bare, median of the rounds' paired ratios [lowest - highest]:");
-        Console.WriteLine("rooms | server   | throughput            | p99                   | median");
-        foreach (int rooms in counts)
+        if (modes.Length == 2)
         {
-            foreach (Mode mode in modes.Where(m => m != Mode.Bare))
+            Console.WriteLine("ours / bare, medians of the rounds:");
+            foreach (int rooms in counts)
             {
-                List<(LoadResult Ours, LoadResult Bare)> list = pairs[(rooms, mode)];
-                Console.WriteLine($"{rooms,5} | {Label(mode),-8} | {Ratio(list, r => r.PerSecond),-21} | " +
-                    $"{Ratio(list, r => r.P99),-21} | {Ratio(list, r => r.Median)}");
+                Result ours = Result.Median(results[(rooms, Mode.Ours)]), bare = Result.Median(results[(rooms, Mode.Bare)]);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {rooms,4} rooms: throughput {ours.PerSecond / bare.PerSecond:F2}x, p99 {ours.P99 / bare.P99:F2}x, " +
+                    $"server cpu {ours.ServerCpuShare / bare.ServerCpuShare:F2}x, datagrams out {ours.DatagramsOutPerSecond / bare.DatagramsOutPerSecond:F2}x"));
             }
-        }
-        if (search)
-        {
             Console.WriteLine();
-            Console.WriteLine($"capacity of one core (p99 <= {P99LimitMs} ms and >= {DeliveredFloor:P1} delivered; " +
-                "medians where measured above, one run beyond):");
-            foreach (Mode mode in modes)
-            {
-                int[] passed = [.. counts.Where(c => Passes(MedianOf(results[(c, mode)])))];
-                int best = passed.Length == 0 ? 0 : passed.Max();
-                int failedAt = counts.Where(c => c > best && !Passes(MedianOf(results[(c, mode)]))).DefaultIfEmpty(0).Min();
-                if (failedAt == 0)
-                {
-                    foreach (int rooms in new[] { 48, 64, 96, 128, 192, 256, 384 }.Where(r => r > best && r <= maxRooms))
-                    {
-                        LoadResult result = Measure(rooms, mode, seconds, nice);
-                        Print("    1", rooms, mode, result);
-                        if (!Passes(result))
-                        {
-                            failedAt = rooms;
-                            break;
-                        }
-                        best = rooms;
-                    }
-                }
-                string bound = failedAt > 0 ? $", fails at {failedAt}" : " (search cap)";
-                Console.WriteLine($"  {Label(mode),-8}: {best} rooms " +
-                    $"({best * LoadGenerator.PlayersPerRoom} clients){bound}");
-            }
+        }
+        Console.WriteLine($"rooms per core (p99 <= {P99LimitMs} ms, >= {DeliveredFloor:P1} delivered, no socket drops, every round):");
+        foreach ((Mode mode, (int rooms, bool capped, bool loadBound)) in ceilings)
+        {
+            string note = loadBound ? " -- not claimed: the load side went above 70 % of its cores"
+                : capped ? " or more (passed the largest count measured)" : "";
+            Console.WriteLine($"  {Label(mode),-5} {rooms} rooms ({rooms * LoadControl.PlayersPerRoom} clients){note}");
+        }
+        if (modes.Length == 2 && ceilings[Mode.Bare].Rooms > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  ours / bare: {(double)ceilings[Mode.Ours].Rooms / ceilings[Mode.Bare].Rooms:F2}x"));
         }
         return 0;
     }
 
-    private static Mode ParseMode(string name) => name.Trim() switch
+    /// <summary>One server and its load for one window: set up, warm up, measure, let the last deliveries in.</summary>
+    private static Result MeasureOnce(int rooms, Mode mode, Setup setup)
     {
-        "bare" => Mode.Bare,
-        "ours" => Mode.Ours,
-        "lib" or "ours+lib" => Mode.OursWithClientLibrary,
-        _ => throw new ArgumentException($"unknown server \"{name}\" (bare, ours, lib)"),
-    };
+        var loads = new List<ChildProcess>();
+        using var server = new ChildProcess("rooms-server", [mode == Mode.Bare ? "bare" : "ours",
+            ServerCore.ToString(CultureInfo.InvariantCulture), .. setup.ServerSettings]);
+        try
+        {
+            string[] portLine = server.Expect("PORT").Split(' ');
+            int serverPort = int.Parse(portLine[0], CultureInfo.InvariantCulture);
+            long[] memBefore = Memory(server);
+            int processes = (rooms + setup.RoomsPerLoad - 1) / setup.RoomsPerLoad;
+            int threads = Math.Max(1, setup.LoadCores / Math.Max(1, processes));
+            for (int p = 0; p < processes; p++)
+            {
+                int first = p * setup.RoomsPerLoad;
+                int count = Math.Min(setup.RoomsPerLoad, rooms - first);
+                loads.Add(new ChildProcess("rooms-load", mode == Mode.Bare ? "bare" : "ours",
+                    serverPort.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture),
+                    count.ToString(CultureInfo.InvariantCulture), threads.ToString(CultureInfo.InvariantCulture),
+                    setup.LoadMask.ToString(CultureInfo.InvariantCulture)));
+            }
+            var loadPorts = new HashSet<int>();
+            foreach (ChildProcess load in loads)
+            {
+                foreach (string port in load.Expect("READY").Split(','))
+                    loadPorts.Add(int.Parse(port, CultureInfo.InvariantCulture));
+            }
+            long[] memSetup = Memory(server);
+            foreach (ChildProcess load in loads)
+                load.Send("go");
+            Thread.Sleep(2000);
+
+            var serverPorts = new HashSet<int> { serverPort };
+            double start = LoadControl.Now + 0.2, end = start + setup.Seconds;
+            foreach (ChildProcess load in loads)
+                load.Send(string.Create(CultureInfo.InvariantCulture, $"window {start:R} {end:R}"));
+            SleepUntil(start);
+            long dropsAt = UdpDrops.Read(serverPorts), loadDropsAt = UdpDrops.Read(loadPorts);
+            double cpuAt = server.Cpu(), loadCpuAt = loads.Sum(l => l.Cpu());
+            long allocAt = long.Parse(server.Ask("alloc", "ALLOC"), CultureInfo.InvariantCulture);
+            (long outAt, long inAt) = Datagrams(loads);
+            SleepUntil(end);
+            double cpuEnd = server.Cpu(), loadCpuEnd = loads.Sum(l => l.Cpu());
+            long allocEnd = long.Parse(server.Ask("alloc", "ALLOC"), CultureInfo.InvariantCulture);
+            (long outEnd, long inEnd) = Datagrams(loads);
+            long dropsEnd = UdpDrops.Read(serverPorts), loadDropsEnd = UdpDrops.Read(loadPorts);
+            // Deliveries of the window's last sends are still counted; then the traffic stops.
+            Thread.Sleep(1000);
+            foreach (ChildProcess load in loads)
+                load.Send("stop");
+            Thread.Sleep(500);
+            long[] memSteady = Memory(server);
+            if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ALLOC") == "1")
+                Console.WriteLine($"  {Label(mode)} {rooms}: {server.Ask("stats", "STATS")}");
+
+            var latency = new LatencyHistogram();
+            long sent = 0, delivered = 0;
+            foreach (ChildProcess load in loads)
+            {
+                string[] report = load.Ask("report", "REPORT").Split(' ');
+                sent += long.Parse(report[0], CultureInfo.InvariantCulture);
+                delivered += long.Parse(report[1], CultureInfo.InvariantCulture);
+                latency.Merge(LatencyHistogram.Decode(report.Length > 2 ? report[2] : ""));
+            }
+            return new Result
+            {
+                Rooms = rooms,
+                Server = Label(mode),
+                WindowSeconds = setup.Seconds,
+                Sent = sent,
+                Delivered = delivered,
+                Expected = sent * (LoadControl.PlayersPerRoom - 1),
+                P50 = latency.Percentile(0.5),
+                P99 = latency.Percentile(0.99),
+                P999 = latency.Percentile(0.999),
+                ServerDrops = dropsEnd - dropsAt,
+                LoadDrops = loadDropsEnd - loadDropsAt,
+                ServerCpuShare = (cpuEnd - cpuAt) / setup.Seconds,
+                LoadCpuShare = (loadCpuEnd - loadCpuAt) / setup.Seconds / setup.LoadCores,
+                DatagramsOutPerSecond = (outEnd - outAt) / setup.Seconds,
+                DatagramsInPerSecond = (inEnd - inAt) / setup.Seconds,
+                AllocatedPerMessage = delivered == 0 ? double.NaN : (double)(allocEnd - allocAt) / delivered,
+                KiBPerRoomSetup = (memSetup[0] - memBefore[0]) / 1024.0 / rooms,
+                KiBPerRoomSteady = (memSteady[0] - memBefore[0]) / 1024.0 / rooms,
+                WorkingSetKiBPerRoom = (memSteady[1] - memBefore[1]) / 1024.0 / rooms,
+            };
+        }
+        finally
+        {
+            foreach (ChildProcess load in loads)
+                load.Dispose();
+        }
+    }
+
+    private static long[] Memory(ChildProcess server) =>
+        [.. server.Ask("mem", "MEM").Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture))];
+
+    /// <summary>Datagrams the load's clients received from the server and sent to it so far.</summary>
+    private static (long Out, long In) Datagrams(List<ChildProcess> loads)
+    {
+        long fromServer = 0, toServer = 0;
+        foreach (ChildProcess load in loads)
+        {
+            string[] counts = load.Ask("dgrams", "DGRAMS").Split(' ');
+            fromServer += long.Parse(counts[0], CultureInfo.InvariantCulture);
+            toServer += long.Parse(counts[1], CultureInfo.InvariantCulture);
+        }
+        return (fromServer, toServer);
+    }
+
+    private static void SleepUntil(double when)
+    {
+        double wait = when - LoadControl.Now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private static void Add(Dictionary<(int, Mode), List<Result>> results, int rooms, Mode mode, Result result)
+    {
+        if (!results.TryGetValue((rooms, mode), out List<Result>? list))
+            results[(rooms, mode)] = list = [];
+        list.Add(result);
+    }
+
+    private static string Label(Mode mode) => mode == Mode.Bare ? "bare" : "ours";
 
     private static string LoadAverage()
     {
@@ -187,272 +281,124 @@ public sealed class RoomBenchmark : IBenchmark
         }
     }
 
-    private static string Ratio(List<(LoadResult Ours, LoadResult Bare)> pairs, Func<LoadResult, double> figure)
-    {
-        double[] ratios = [.. pairs.Select(p => figure(p.Ours) / figure(p.Bare))];
-        return $"{Shardfall.Bench.Measure.Median(ratios):F3} [{ratios.Min():F2} - {ratios.Max():F2}]";
-    }
-
-    /// <summary>A result whose every figure is the median of that figure across the runs.</summary>
-    private static LoadResult MedianOf(List<LoadResult> runs)
-    {
-        double med(Func<LoadResult, double> f) => Shardfall.Bench.Measure.Median([.. runs.Select(f)]);
-        return new MedianResult(med(r => r.PerSecond), med(r => r.DeliveredShare), med(r => r.Median), med(r => r.P99))
-        {
-            WindowSeconds = 1,
-            ServerCpuSeconds = med(r => r.ServerCpuSeconds / r.WindowSeconds),
-            MemoryPerRoomBytes = med(r => r.MemoryPerRoomBytes),
-            SteadyMemoryPerRoomBytes = med(r => r.SteadyMemoryPerRoomBytes),
-            PooledPacketsPerRoomSetup = med(r => r.PooledPacketsPerRoomSetup),
-            PooledPacketsPerRoomSteady = med(r => r.PooledPacketsPerRoomSteady),
-            PollP50Us = med(r => r.PollP50Us),
-            PollP99Us = med(r => r.PollP99Us),
-            PollP999Us = med(r => r.PollP999Us),
-            PollMaxUs = med(r => r.PollMaxUs),
-            ServerAllocatedBytes = (long)med(r => r.ServerAllocatedBytes / Math.Max(1.0, r.Delivered)),
-            Delivered = 1,
-        };
-    }
-
-    private static bool Passes(LoadResult r) => r.P99 <= P99LimitMs && r.DeliveredShare >= DeliveredFloor;
-
-    private static string Label(Mode mode) => mode switch
-    {
-        Mode.Bare => "bare",
-        Mode.Ours => "ours",
-        _ => "ours+lib",
-    };
-
-    private static void Print(string round, int rooms, Mode mode, LoadResult r) =>
-        Console.WriteLine($"{round} | {rooms,5} | {Label(mode),-8} | {r.PerSecond,11:F0} | {r.DeliveredShare * 100,11:F3} | " +
-            $"{r.Median,9:F2} | {r.P99,6:F2} | {r.ServerCpuSeconds / r.WindowSeconds * 100,12:F1} | " +
-            $"{$"{r.PollP99Us:F0}/{r.PollMaxUs:F0}",15} | " +
-            $"{(double)r.ServerAllocatedBytes / Math.Max(1, r.Delivered),11:F1} | " +
-            $"{$"{r.MemoryPerRoomBytes / 1024:F1}/{r.SteadyMemoryPerRoomBytes / 1024:F1}",21} | " +
-            $"{$"{r.PooledPacketsPerRoomSetup:F0}/{r.PooledPacketsPerRoomSteady:F0}",29}");
-
-    private static LoadResult Measure(int rooms, Mode mode, double seconds, int nice) =>
-        MeasureTogether(rooms, [mode], [0], seconds, nice)[0];
-
-    /// <summary>
-    /// Runs one server per mode at the same time, each pinned to its own core with its own clients, over one shared
-    /// window, so that whatever else the machine does in that window falls on all of them.
-    /// </summary>
-    private static LoadResult[] MeasureTogether(int rooms, Mode[] modes, int[] cores, double seconds, int nice)
-    {
-        int n = modes.Length;
-        var servers = new List<ServerProcess>();
-        var loads = new List<LoadGenerator>();
-        try
-        {
-            int clients = rooms * LoadGenerator.PlayersPerRoom;
-            int threads = Math.Clamp(clients / 16, 1, Math.Max(1, Affinity.CoreCount - 1 - n));
-            for (int i = 0; i < n; i++)
-            {
-                servers.Add(new ServerProcess(modes[i] == Mode.Bare, nice, cores[i]));
-                LoadGenerator load = modes[i] switch
-                {
-                    Mode.Bare => new BareLoad(rooms, threads),
-                    Mode.Ours => new RawLoad(rooms, threads),
-                    _ => new RoomLoad(rooms, threads),
-                };
-                load.Nice = nice;
-                loads.Add(load);
-            }
-            var before = servers.Select(s => s.Memory()).ToArray();
-            for (int i = 0; i < n; i++)
-                loads[i].Setup(servers[i].Port);
-            var afterSetup = servers.Select(s => s.Memory()).ToArray();
-
-            using var stop = new CancellationTokenSource();
-            var stats = new ThreadStats[n][];
-            var drivers = new Thread[n];
-            for (int i = 0; i < n; i++)
-            {
-                int index = i;
-                drivers[i] = new Thread(() => stats[index] = loads[index].Drive(stop.Token)) { IsBackground = true };
-                loads[i].Sending = true;
-                drivers[i].Start();
-            }
-            Thread.Sleep(2000);
-            var cpuStart = new double[n];
-            for (int i = 0; i < n; i++)
-            {
-                servers[i].StartWindow();
-                cpuStart[i] = servers[i].Cpu();
-            }
-            double windowStart = LoadGenerator.Now;
-            foreach (LoadGenerator load in loads)
-            {
-                load.WindowStart = windowStart;
-                load.WindowEnd = windowStart + seconds;
-            }
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            var cpuEnd = servers.Select(s => s.Cpu()).ToArray();
-            var diag = servers.Select(s => s.Diagnostics()).ToArray();
-            if (Environment.GetEnvironmentVariable("ROOMS_BENCH_STATS") == "1")
-            {
-                foreach (ServerProcess server in servers)
-                    Console.WriteLine("  " + server.Stats());
-            }
-            Thread.Sleep(1500);
-            foreach (LoadGenerator load in loads)
-                load.Sending = false;
-            Thread.Sleep(500);
-            var steady = servers.Select(s => s.Memory()).ToArray();
-            stop.Cancel();
-            foreach (Thread driver in drivers)
-                driver.Join();
-
-            var results = new LoadResult[n];
-            for (int i = 0; i < n; i++)
-            {
-                string[] d = diag[i];
-                double field(int f) => double.Parse(d[f], CultureInfo.InvariantCulture);
-                var result = new LoadResult
-                {
-                    WindowSeconds = seconds,
-                    ServerCpuSeconds = cpuEnd[i] - cpuStart[i],
-                    MemoryPerRoomBytes = (double)(afterSetup[i].Heap - before[i].Heap) / rooms,
-                    SteadyMemoryPerRoomBytes = (double)(steady[i].Heap - before[i].Heap) / rooms,
-                    PooledPacketsPerRoomSetup = (double)(afterSetup[i].Pooled - before[i].Pooled) / rooms,
-                    PooledPacketsPerRoomSteady = (double)(steady[i].Pooled - before[i].Pooled) / rooms,
-                    PollP50Us = field(1),
-                    PollP99Us = field(2),
-                    PollP999Us = field(3),
-                    PollMaxUs = field(4),
-                    ServerAllocatedBytes = (long)field(5),
-                    ServerGen0 = (int)field(6),
-                    ServerGen2 = (int)field(7),
-                };
-                foreach (ThreadStats s in stats[i])
-                {
-                    result.Sent += s.Sent;
-                    result.Delivered += s.Delivered;
-                    result.LatenciesMs.AddRange(s.Latencies);
-                }
-                result.Expected = result.Sent * (LoadGenerator.PlayersPerRoom - 1);
-                results[i] = result;
-            }
-            return results;
-        }
-        finally
-        {
-            foreach (LoadGenerator load in loads)
-                load.Dispose();
-            foreach (ServerProcess server in servers)
-                server.Dispose();
-        }
-    }
-
-    /// <summary>Figures already reduced to medians across runs.</summary>
-    private sealed class MedianResult(double perSecond, double share, double median, double p99) : LoadResult
-    {
-        public override double PerSecond => perSecond;
-
-        public override double DeliveredShare => share;
-
-        public override double Median => median;
-
-        public override double P99 => p99;
-    }
-
-    private static double Option(string[] args, string name, double fallback)
+    private static int[]? IntList(string[] args, string name)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length
-            ? double.Parse(args[at + 1], CultureInfo.InvariantCulture)
-            : fallback;
+            ? [.. args[at + 1].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
+            : null;
     }
 
-    /// <summary>A server child process of this benchmark program, talked to over its standard streams.</summary>
-    private sealed class ServerProcess : IDisposable
+    private static Mode[]? ModeList(string[] args)
     {
-        private readonly Process _process;
+        int at = Array.IndexOf(args, "--modes");
+        return at >= 0 && at + 1 < args.Length
+            ? [.. args[at + 1].Split(',').Select(m => m.Trim() == "bare" ? Mode.Bare : Mode.Ours).Distinct()]
+            : null;
+    }
 
-        public ServerProcess(bool bare, int nice, int core)
+    private sealed record Setup(double Seconds, int RoomsPerLoad, int LoadCores, string[] ServerSettings)
+    {
+        /// <summary>Cores 1 to <see cref="LoadCores"/>: every core but the server's.</summary>
+        public long LoadMask => ((1L << (LoadCores + 1)) - 1) & ~(1L << ServerCore);
+    }
+
+    /// <summary>The figures of one measured window, and the medians of several.</summary>
+    private sealed class Result
+    {
+        public const string Header =
+            "round | rooms | server | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
+            "server cpu % | load cpu %/core | dgrams out/s | alloc B/msg | heap KiB/room setup/steady | RSS KiB/room";
+
+        public const string MedianHeader =
+            "      | rooms | server | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
+            "server cpu % | load cpu %/core | dgrams out/s | alloc B/msg | heap KiB/room setup/steady | RSS KiB/room";
+
+        public int Rooms { get; init; }
+
+        public string Server { get; init; } = "";
+
+        public double WindowSeconds { get; init; }
+
+        public long Sent { get; init; }
+
+        public long Delivered { get; init; }
+
+        public long Expected { get; init; }
+
+        public double P50 { get; init; }
+
+        public double P99 { get; init; }
+
+        public double P999 { get; init; }
+
+        public long ServerDrops { get; init; }
+
+        public long LoadDrops { get; init; }
+
+        public double ServerCpuShare { get; init; }
+
+        public double LoadCpuShare { get; init; }
+
+        public double DatagramsOutPerSecond { get; init; }
+
+        public double DatagramsInPerSecond { get; init; }
+
+        public double AllocatedPerMessage { get; init; }
+
+        public double KiBPerRoomSetup { get; init; }
+
+        public double KiBPerRoomSteady { get; init; }
+
+        public double WorkingSetKiBPerRoom { get; init; }
+
+        public double PerSecond => Delivered / WindowSeconds;
+
+        public double DeliveredShare => Expected == 0 ? 0 : (double)Delivered / Expected;
+
+        public bool Passes => P99 <= P99LimitMs && DeliveredShare >= DeliveredFloor && ServerDrops == 0;
+
+        public string Line(string round) => string.Create(CultureInfo.InvariantCulture,
+            $"{round} | {Rooms,5} | {Server,-6} | {PerSecond,11:F0} | {DeliveredShare * 100,11:F3} | " +
+            $"{$"{ServerDrops}/{LoadDrops}",14} | {P50,6:F2} | {P99,6:F2} | {P999,8:F2} | {ServerCpuShare * 100,12:F1} | " +
+            $"{LoadCpuShare * 100,15:F1} | {DatagramsOutPerSecond,12:F0} | {AllocatedPerMessage,11:F2} | " +
+            $"{$"{KiBPerRoomSetup:F1}/{KiBPerRoomSteady:F1}",26} | {WorkingSetKiBPerRoom,12:F0}{(Passes ? "" : "  FAIL")}");
+
+        public static Result Median(List<Result> all)
         {
-            string host = Environment.ProcessPath!;
-            var start = new ProcessStartInfo(host)
+            double med(Func<Result, double> f) => Measure.Median([.. all.Select(f)]);
+            return new Result
             {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
+                Rooms = all[0].Rooms,
+                Server = all[0].Server,
+                WindowSeconds = 1,
+                Delivered = (long)med(r => r.PerSecond),
+                Expected = (long)(med(r => r.PerSecond) / Math.Max(1e-9, med(r => r.DeliveredShare))),
+                P50 = med(r => r.P50),
+                P99 = med(r => r.P99),
+                P999 = med(r => r.P999),
+                ServerDrops = (long)med(r => r.ServerDrops),
+                LoadDrops = (long)med(r => r.LoadDrops),
+                ServerCpuShare = med(r => r.ServerCpuShare),
+                LoadCpuShare = med(r => r.LoadCpuShare),
+                DatagramsOutPerSecond = med(r => r.DatagramsOutPerSecond),
+                DatagramsInPerSecond = med(r => r.DatagramsInPerSecond),
+                AllocatedPerMessage = med(r => r.AllocatedPerMessage),
+                KiBPerRoomSetup = med(r => r.KiBPerRoomSetup),
+                KiBPerRoomSteady = med(r => r.KiBPerRoomSteady),
+                WorkingSetKiBPerRoom = med(r => r.WorkingSetKiBPerRoom),
             };
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-                start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-            start.ArgumentList.Add("rooms-server");
-            start.ArgumentList.Add(bare ? "bare" : "ours");
-            start.ArgumentList.Add(nice.ToString(CultureInfo.InvariantCulture));
-            start.ArgumentList.Add(core.ToString(CultureInfo.InvariantCulture));
-            _process = Process.Start(start)!;
-            string line = Expect("PORT");
-            Port = int.Parse(line, CultureInfo.InvariantCulture);
         }
 
-        public int Port { get; }
-
-        public (long Heap, long WorkingSet, int Pooled) Memory()
+        public static string MedianLine(int rooms, string server, List<Result> all)
         {
-            _process.StandardInput.WriteLine("mem");
-            string[] parts = Expect("MEM").Split(' ');
-            return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture),
-                int.Parse(parts[2], CultureInfo.InvariantCulture));
-        }
-
-        public string Stats()
-        {
-            _process.StandardInput.WriteLine("stats");
-            return Expect("STATS");
-        }
-
-        /// <summary>Starts the server's count of poll times and allocations.</summary>
-        public void StartWindow() => _process.StandardInput.WriteLine("window");
-
-        /// <summary>The server's counts since <see cref="StartWindow"/>, as its process reports them.</summary>
-        public string[] Diagnostics()
-        {
-            _process.StandardInput.WriteLine("diag");
-            string line = ReadLine();
-            while (!line.StartsWith("DIAG ", StringComparison.Ordinal))
-            {
-                if (line.StartsWith("ALLOCATIONS ", StringComparison.Ordinal))
-                    Console.WriteLine("  server allocations: " + line["ALLOCATIONS ".Length..]);
-                line = ReadLine();
-            }
-            return line["DIAG ".Length..].Split(' ');
-        }
-
-        public double Cpu()
-        {
-            _process.StandardInput.WriteLine("cpu");
-            return double.Parse(Expect("CPU"), CultureInfo.InvariantCulture);
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.WriteLine("quit");
-                if (!_process.WaitForExit(5000))
-                    _process.Kill();
-            }
-            catch (IOException)
-            {
-            }
-            _process.Dispose();
-        }
-
-        private string ReadLine() => _process.StandardOutput.ReadLine() ?? throw new IOException("server process ended");
-
-        private string Expect(string tag)
-        {
-            while (true)
-            {
-                string line = _process.StandardOutput.ReadLine() ?? throw new IOException("server process ended");
-                if (line.StartsWith(tag + " ", StringComparison.Ordinal))
-                    return line[(tag.Length + 1)..];
-            }
+            Result m = Median(all);
+            string spread(Func<Result, double> f, string format) =>
+                string.Create(CultureInfo.InvariantCulture, $"[{all.Min(f).ToString(format, CultureInfo.InvariantCulture)}-{all.Max(f).ToString(format, CultureInfo.InvariantCulture)}]");
+            return m.Line("  med") + string.Create(CultureInfo.InvariantCulture,
+                $"\n      spread: delivered/s {spread(r => r.PerSecond, "F0")}, delivered % {spread(r => r.DeliveredShare * 100, "F3")}, " +
+                $"p99 {spread(r => r.P99, "F2")}, server cpu % {spread(r => r.ServerCpuShare * 100, "F1")}, " +
+                $"drops {spread(r => r.ServerDrops, "F0")}, passed {all.Count(r => r.Passes)}/{all.Count}");
         }
     }
 }

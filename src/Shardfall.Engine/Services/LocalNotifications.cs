@@ -24,27 +24,48 @@ public sealed class LocalNotification
     public Dictionary<string, string> UserData { get; set; } = new(StringComparer.Ordinal);
 }
 
+/// <summary>What the store holds: the notifications to come and the one opened but not yet acted on.</summary>
+internal sealed class StoredNotifications
+{
+    public List<LocalNotification>? Pending { get; set; }
+
+    public LocalNotification? Opened { get; set; }
+}
+
 /// <summary>
-/// Local notifications on the desktop: kept in a file; a notification whose time has passed by the next start is
-/// delivered as opened by the player (<see cref="LastOpened"/>).
+/// Local notifications on the desktop, kept under one key of a store (the tamper-resistant one in the game, so an
+/// edited file cannot forge a notification); a notification whose time has passed by the next start is delivered as
+/// opened by the player (<see cref="LastOpened"/>).
 /// </summary>
+/// <remarks>
+/// Changes are written into the store's memory only; they reach the disk with the store's next save, so a caller can
+/// put a change and the record it pays for into one write.
+/// </remarks>
 public sealed class LocalNotifications
 {
-    private readonly string? _path;
+    /// <summary>The store key the game keeps its notifications under.</summary>
+    public const string DefaultKey = "Notifications";
+
+    private readonly IKeyValueStore? _store;
+    private readonly string _key;
     private readonly Func<DateTime> _utcNow;
     private readonly List<LocalNotification> _pending = [];
     private int _nextId = 1;
 
-    /// <summary>Opens the notifications kept at <paramref name="path"/> (none kept when null).</summary>
-    public LocalNotifications(string? path, Func<DateTime>? utcNow = null)
+    /// <summary>Opens the notifications kept in <paramref name="store"/> under <paramref name="key"/> (none kept when null).</summary>
+    public LocalNotifications(IKeyValueStore? store, string key = DefaultKey, Func<DateTime>? utcNow = null)
     {
-        _path = path is null ? null : Path.GetFullPath(path);
+        _store = store;
+        _key = key;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         Load();
         DeliverDue();
     }
 
-    /// <summary>The most recent notification whose time had come at start-up, as if the player opened it.</summary>
+    /// <summary>
+    /// The most recent notification whose time had come at start-up, as if the player opened it; it stays stored
+    /// until <see cref="ClearLastOpened"/>, so one the game had no time to act on is offered again next start.
+    /// </summary>
     public LocalNotification? LastOpened { get; private set; }
 
     /// <summary>Notifications waiting to fire.</summary>
@@ -90,8 +111,15 @@ public sealed class LocalNotifications
         Persist();
     }
 
-    /// <summary>Forgets the opened notification once the game has acted on it.</summary>
-    public void ClearLastOpened() => LastOpened = null;
+    /// <summary>Forgets the opened notification once the game has acted on it (written with the store's next save).</summary>
+    public void ClearLastOpened()
+    {
+        if (LastOpened is not null)
+        {
+            LastOpened = null;
+            Persist();
+        }
+    }
 
     private void DeliverDue()
     {
@@ -126,28 +154,30 @@ public sealed class LocalNotifications
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_store is null || !_store.HasKey(_key))
         {
             return;
         }
+        string text = _store.GetString(_key);
         try
         {
-            List<LocalNotification>? kept = JsonSerializer.Deserialize<List<LocalNotification>>(File.ReadAllBytes(_path));
-            _pending.AddRange(kept?.Where(n => n is not null) ?? []);
-            _nextId = _pending.Count == 0 ? 1 : _pending.Max(n => n.Id) + 1;
+            StoredNotifications? kept = JsonSerializer.Deserialize<StoredNotifications>(text);
+            _pending.AddRange(kept?.Pending?.Where(n => n is not null) ?? []);
+            LastOpened = kept?.Opened;
+            foreach (LocalNotification n in LastOpened is null ? _pending : [.. _pending, LastOpened])
+            {
+                n.UserData ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            }
+            _nextId = Math.Max(_pending.Count == 0 ? 1 : _pending.Max(n => n.Id) + 1, (LastOpened?.Id ?? 0) + 1);
         }
         catch (JsonException e)
         {
-            string aside = AtomicFile.KeepAside(_path, "unreadable");
-            Log.Warning($"Notifications file '{_path}' is unreadable ({e.Message}); kept as '{aside}'.");
+            _store.SetString(_key + ".rejected", text);
+            _store.DeleteKey(_key);
+            Log.Warning($"Stored notifications are unreadable ({e.Message}); kept under '{_key}.rejected'.");
         }
     }
 
-    private void Persist()
-    {
-        if (_path is not null)
-        {
-            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_pending));
-        }
-    }
+    private void Persist() =>
+        _store?.SetString(_key, JsonSerializer.Serialize(new StoredNotifications { Pending = _pending, Opened = LastOpened }));
 }

@@ -44,6 +44,10 @@ public sealed class WebRequest : Wait
     /// <summary>The HTTP status when an answer arrived, else null.</summary>
     public HttpStatusCode? StatusCode => IsDone ? Task.Result.Status : null;
 
+    /// <summary>A request already answered with <paramref name="answer"/> (stand-in clients, tests).</summary>
+    public static WebRequest Completed(string url, WebAnswer answer) =>
+        new(url, System.Threading.Tasks.Task.FromResult(answer));
+
     /// <summary>A request that failed before it was sent.</summary>
     public static WebRequest Failed(string url, string error) =>
         new(url, System.Threading.Tasks.Task.FromResult(new WebAnswer(null, null, error)));

@@ -45,6 +45,9 @@ public sealed class Text : Graphic
     /// <summary>Extra space between lines as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
 
+    /// <summary>Reads <c>&lt;color=…&gt;…&lt;/color&gt;</c> in <see cref="Value"/> as colour markup (<see cref="UI.RichText"/>).</summary>
+    public bool RichText { get; set; }
+
     internal override void Paint(UIPainter painter, Rect rect, float alpha)
     {
         if (_value.Length == 0)
@@ -55,6 +58,12 @@ public sealed class Text : Graphic
         // The drawn rectangle carries any object scale; the glyphs follow it.
         float drawnScale = rect.Height > 0 ? rect.Height / Math.Max(RectTransform.LayoutRect.Height, 1e-3f) : 1f;
         float px = FontSize * scale * drawnScale;
+        if (RichText)
+        {
+            (string plain, List<ColorSpan> spans) = UI.RichText.Parse(_value);
+            painter.RichText(plain, spans, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha), alpha);
+            return;
+        }
         painter.Text(_value, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha));
     }
 }

@@ -135,6 +135,17 @@ internal sealed class UIPainter
         }
     }
 
+    /// <summary>A whole texture stretched over <paramref name="rect"/>, tinted.</summary>
+    public void Texture(Texture texture, Rect rect, EngineColor color)
+    {
+        if (texture.GetDeviceTexture() is not Texture2D t || color.A <= 0)
+        {
+            return;
+        }
+        float h = texture.IsDeviceFlippedY ? -t.Height : t.Height;
+        Textured(t, new Rectangle(0, 0, t.Width, h), rect, 0, Vector2.Zero, color);
+    }
+
     /// <summary>Frees the interface shader (while the window is still open).</summary>
     public void Release() => _shader.Release();
 
@@ -167,6 +178,32 @@ internal sealed class UIPainter
             if (line.Length > 0)
             {
                 Raylib.DrawTextEx(f, line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixelSize, 0, tint);
+            }
+        }
+    }
+
+    /// <summary>Text whose <paramref name="spans"/> of the plain text are drawn in their own colours.</summary>
+    public void RichText(string plain, List<ColorSpan> spans, Rect rect, float pixelSize, TextAnchor anchor, bool wrap,
+        bool bold, float lineSpacing, EngineColor color, float alpha)
+    {
+        UIFont font = bold ? UIFont.Bold : UIFont.Regular;
+        if (font.For(pixelSize, _log) is not Font f || color.A <= 0)
+        {
+            return;
+        }
+        float measure(string s) => Raylib.MeasureTextEx(f, s, pixelSize, 0).X;
+        int cursor = 0;
+        foreach ((string line, Vector2 at) in TextLayout.Place(plain, rect, pixelSize, anchor, wrap, lineSpacing, measure))
+        {
+            int start = plain.IndexOf(line, cursor, StringComparison.Ordinal);
+            start = start < 0 ? cursor : start;
+            cursor = start + line.Length;
+            float x = MathF.Round(at.X);
+            foreach (TextRun run in UI.RichText.Runs(line, start, spans))
+            {
+                EngineColor tint = run.Color is { } c ? c with { A = c.A * alpha } : color;
+                Raylib.DrawTextEx(f, run.Text, new Vector2(x, MathF.Round(at.Y)), pixelSize, 0, ToRl(tint));
+                x += measure(run.Text);
             }
         }
     }

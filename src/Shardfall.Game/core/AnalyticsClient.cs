@@ -54,6 +54,9 @@ public sealed class AnalyticsClient : IAsyncDisposable
     private readonly long _sequenceBase;
     private Task? _sender;
     private long _nextSequence;
+    private long _written;
+    private long _taken;
+    private int _untilWake = BatchSize;
     private long _dropped;
     private long _sent;
     private long _lost;
@@ -98,22 +101,18 @@ public sealed class AnalyticsClient : IAsyncDisposable
     /// <summary>Queues one event; never blocks. A full queue drops the event and counts it.</summary>
     public void LogEvent(string name, string parameter, long value)
     {
-        ChannelWriter<QueuedEvent> writer = _queue.Writer;
-        if (!writer.TryWrite(new QueuedEvent(name, parameter, value)))
+        if (!_queue.Writer.TryWrite(new QueuedEvent(name, parameter, value)))
         {
             Interlocked.Increment(ref _dropped);
             return;
         }
-        if (_queue.Reader.Count >= BatchSize && _wake.CurrentCount == 0)
+        // A count of our own, as the channel's takes its lock: the call that fills a batch wakes the sender. Events
+        // come from the frame's thread; a call from elsewhere racing it only moves when the sender wakes.
+        Volatile.Write(ref _written, _written + 1);
+        if (--_untilWake == 0)
         {
-            try
-            {
-                _wake.Release();
-            }
-            catch (SemaphoreFullException)
-            {
-                // The sender was woken by another call meanwhile.
-            }
+            _untilWake = BatchSize;
+            WakeSender();
         }
     }
 
@@ -176,7 +175,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
         while (!_stop.IsCancellationRequested)
         {
             TimeSpan left = SendInterval - sinceSend.Elapsed;
-            if (!_closing && reader.Count < BatchSize && left > TimeSpan.Zero)
+            if (!_closing && Volatile.Read(ref _written) - _taken < BatchSize && left > TimeSpan.Zero)
             {
                 try
                 {
@@ -193,6 +192,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
             {
                 batch.Add(e);
             }
+            _taken += batch.Count;
             sinceSend.Restart();
             if (batch.Count == 0)
             {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
-using Shardfall.Engine.Physics;
+using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art;
 using Shardfall.Game.Art.Models;
 using Shardfall.Rooms.Client;
@@ -38,11 +38,6 @@ public sealed class AvatarPresence : Component
         IsLocal = _view?.IsMine ?? false;
         if (IsLocal)
         {
-            GameObject.Layer = NetPlayerTemplate.CharacterLayer;
-            CharacterMover mover = GameObject.AddComponent<CharacterMover>();
-            mover.Radius = 0.4f;
-            mover.Height = 1.8f;
-            GameObject.AddComponent<FirstPersonMotor>();
             return;
         }
         Log.Debug($"Avatar of {Nickname} (view {_view?.ViewId}) shown");
@@ -55,6 +50,22 @@ public sealed class AvatarPresence : Component
             figure.Transform.SetParent(Transform, false);
             figure.Transform.LocalPosition = new Vector3(0, -0.9f, 0);
             figure.Transform.LocalRotation = Quaternion.Identity;
+            // The weapons go on the figure's weapon link, each with its grips, so both hands hold the one shown.
+            if (figure.GetComponent<CharacterRig>() is { } rig
+                && Transform.Find(NetPlayerTemplate.ThirdPersonWeaponsName) is { } weapons)
+            {
+                weapons.SetParent(rig.WeaponLink, false);
+                weapons.LocalPosition = Vector3.Zero;
+                weapons.LocalRotation = Quaternion.Identity;
+                for (int id = 0; id < weapons.ChildCount; id++)
+                {
+                    (HoldStyle style, Vector3 right, Vector3? left) = WeaponArt.Hold(id);
+                    HeldItem held = weapons.GetChild(id).GameObject.GetComponent<HeldItem>() ?? weapons.GetChild(id).GameObject.AddComponent<HeldItem>();
+                    held.Style = style;
+                    held.RightGrip = right;
+                    held.LeftGrip = left;
+                }
+            }
         }
     }
 

@@ -54,6 +54,16 @@ public sealed class MultiplayerConnector : Component
     /// <summary>The connection this connector drives.</summary>
     public RoomClient Client => _client ??= Attach();
 
+    private NetworkSystem Network
+    {
+        get
+        {
+            // Attaching the connection adds the network system when the host has none.
+            _ = Client;
+            return Host.GetSystem<NetworkSystem>()!;
+        }
+    }
+
     public static bool IsMenuScene(string scene) =>
         scene is MainMenuController.SceneName or ShopScene or ConnectionController.SceneName;
 
@@ -154,7 +164,7 @@ public sealed class MultiplayerConnector : Component
         }
         else
         {
-            Client.IsMessageQueueRunning = true;
+            Network.ResumeQueueAfterSceneStart();
         }
         if (_joinWaitsForScene)
         {

@@ -10,6 +10,7 @@ namespace Shardfall.Game.Match;
 public sealed class NetworkSystem(RoomClient client) : EngineSystem
 {
     private readonly Dictionary<int, NetworkView> _views = [];
+    private bool _resumeAfterStarts;
 
     public NetworkSystem()
         : this(RoomNetwork.Client)
@@ -28,6 +29,13 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
 
     /// <summary>The view of this id on this client, if it has one.</summary>
     public NetworkView? Find(int viewId) => _views.GetValueOrDefault(viewId);
+
+    /// <summary>
+    /// Resumes the paused message queue at the end of the next frame, once the objects of the scene that just loaded
+    /// have had their first-frame step: scene views register there, and the calls the room held for them (buffered
+    /// ones replayed to a joiner) must find them.
+    /// </summary>
+    public void ResumeQueueAfterSceneStart() => _resumeAfterStarts = true;
 
     internal void Register(NetworkView view)
     {
@@ -54,9 +62,18 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
         Client.ObjectInstantiated += OnInstantiated;
         Client.ObjectDestroyed += OnDestroyed;
         Client.PlayerObjectsDestroyed += OnPlayerObjectsDestroyed;
+        Client.CallbackFailed += OnCallbackFailed;
     }
 
     protected override void OnFrameStart() => Client.Service();
+
+    protected override void OnLateFrame()
+    {
+        if (!_resumeAfterStarts)
+            return;
+        _resumeAfterStarts = false;
+        Client.IsMessageQueueRunning = true;
+    }
 
     protected override void OnDetached()
     {
@@ -65,6 +82,7 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
         Client.ObjectInstantiated -= OnInstantiated;
         Client.ObjectDestroyed -= OnDestroyed;
         Client.PlayerObjectsDestroyed -= OnPlayerObjectsDestroyed;
+        Client.CallbackFailed -= OnCallbackFailed;
     }
 
     /// <summary>
@@ -72,6 +90,19 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
     /// template's object carries a <see cref="NetworkView"/>; a name this host has no template for is skipped.
     /// </summary>
     private void OnInstantiated(NetworkObjectInfo info)
+    {
+        try
+        {
+            Instantiate(info);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Network object {info.ViewId} ('{info.TemplateName}') of actor {info.OwnerActorNumber} was not built: "
+                + $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void Instantiate(NetworkObjectInfo info)
     {
         Template? template = Host.Templates.Find(info.TemplateName);
         if (template is null)
@@ -113,7 +144,18 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
 
     private void OnStream(StreamUpdate update)
     {
-        if (_views.TryGetValue(update.ViewId, out NetworkView? view) && !view.IsDestroyed && !view.IsMine)
+        if (!_views.TryGetValue(update.ViewId, out NetworkView? view) || view.IsDestroyed || view.IsMine)
+            return;
+        try
+        {
             view.ReadState(update.Values, update.SenderActorNumber);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"State update of view {update.ViewId} from actor {update.SenderActorNumber} failed: {e.GetType().Name}: {e.Message}");
+        }
     }
+
+    private void OnCallbackFailed(Exception e) =>
+        Log.Error($"A room callback failed: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
 }

@@ -77,7 +77,7 @@ public sealed class RoomController : Component
     {
         yield return new WaitRealSeconds(1f);
         string name = string.IsNullOrEmpty(_ServerName) ? Helper.GetRandomRoomName() : _ServerName;
-        Connector.CreateRoom(name, MapName, RoundTime, MaxPlayers);
+        Connector.CreateRoom(name, MapName, MatchTimes.LobbySeconds ?? RoundTime, MaxPlayers);
     }
 
     public void ForceGoToMainMenu()

@@ -10,10 +10,14 @@ namespace Shardfall.Game.Menus;
 #pragma warning disable IDE1006 // field and operation names are the scene's wiring
 
 /// <summary>
-/// The hub between matches: shows the player's name and balances, offers the tutorial, and routes the menu
-/// buttons (play, shop, settings, exit, progress reset).
+/// The hub between matches: brings the menu-level services up, shows the player's name, flag and weapons, offers the
+/// tutorial, turns an opened loyalty notification into a prize, and routes the menu buttons.
 /// </summary>
-public sealed class MainMenuController : Component
+/// <remarks>
+/// Screens that other parts of the game add (the social login, achievements, missions, the statistics window) hook
+/// in through the partial methods of <c>MainMenuController.Seams.cs</c>; until they exist their buttons stay hidden.
+/// </remarks>
+public sealed partial class MainMenuController : Component
 {
     public const string SceneName = "MainMenu";
 
@@ -21,35 +25,61 @@ public sealed class MainMenuController : Component
 
     public const string TutorialScene = "Tutorial";
 
-    /// <summary>Child of <see cref="m_PlayerName"/> that carries the name text.</summary>
+    /// <summary>Child of <see cref="m_PlayerName"/> that carries the name text and its "Idle" animation.</summary>
     public const int PlayerNameTextChild = 1;
+
+    /// <summary>The name display's animation state played for a named player.</summary>
+    public const string IdleState = "Idle";
+
+    /// <summary>The flag shown when the stored one is out of range.</summary>
+    public const int DefaultFlagIndex = 218;
+
+    /// <summary>How many weapon display slots <see cref="m_CurrentWeapons"/> holds.</summary>
+    public const int WeaponSlotCount = 5;
+
+    /// <summary>The statistics window; hidden until one is built into the scene.</summary>
+    public GameObject? m_PlayerStatPanel;
 
     public GameObject? m_InfoPanelForDOZO;
 
+    /// <summary>The offer-wall entry, shown on every visit.</summary>
+    public GameObject? m_OfferWallPanel;
+
     public GameObject? m_ExitPanel;
-
-    public GameObject? m_TutorialPanel;
-
-    public GameObject? m_PlayerName;
-
-    public SettingsPanel? m_SettingsPanel;
 
     /// <summary>The 3D flag; its first material shows the chosen flag.</summary>
     public MeshRenderer? m_3DFlagRenderer;
 
-    /// <summary>The weapon display; one weapon model chosen at random is shown on it.</summary>
-    public Transform? m_CurrentWeapons;
+    public GameObject? m_TutorialPanel;
+
+    /// <summary>The name display; child 1 carries the name text and an animator with the state "Idle".</summary>
+    public GameObject? m_PlayerName;
 
     /// <summary>Template of the sound manager, made on the first menu of the process.</summary>
     public Template? m_SoundManager;
 
+    public SettingsPanel? m_SettingsPanel;
+
+    /// <summary>Template of the social-login object; none until the social login exists.</summary>
+    public Template? m_FBController;
+
     public GameObject? m_LoadingPanel;
 
-    /// <summary>Shows the version text; the first grandchild of the controller's object in the original layout.</summary>
-    public Text? m_VersionText;
+    /// <summary>The loyalty prize panel; the text at child 5, grandchild 2 holds the amount.</summary>
+    public GameObject? m_LoyaltyRewardPanel;
 
-    /// <summary>The flag shown when the stored one is out of range.</summary>
-    public const int DefaultFlagIndex = 218;
+    public GameObject? m_FBButton;
+
+    public GameObject? m_ShareButton;
+
+    /// <summary>Holder of the five weapon display slots, each holding the same set of weapon models.</summary>
+    public Transform? m_CurrentWeapons;
+
+    /// <summary>Set by <see cref="OpenLoadingPanel"/>; read nowhere else.</summary>
+    public string m_FBID = string.Empty;
+
+    /// <summary>The question asked before <see cref="CleanProgress"/> deletes the profile.</summary>
+    public GameObject? ResetConfirmPanel { get; set; }
 
     /// <summary>Plays the button click and returns its length in seconds.</summary>
     public static float Click() => SoundManager.Instance?.PlayButtonClick() ?? 0f;
@@ -57,25 +87,36 @@ public sealed class MainMenuController : Component
     /// <summary>Asks the realtime connector to connect; false when it is missing or busy.</summary>
     public static Func<bool> TryConnect { get; set; } = static () => false;
 
+    /// <summary>The version text: the first grandchild of the controller's object.</summary>
+    public Text? VersionText =>
+        Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0
+            ? Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Text>()
+            : null;
+
+    protected override void OnCreate() => TakeOpenedNotification();
+
     protected override void OnStart()
     {
-        var profile = InventoryController.m_PlayerData;
-        if (profile is not null && profile.m_PlayerName != PlayerData.DefaultName && m_PlayerName is not null
-            && m_PlayerName.Transform.ChildCount > PlayerNameTextChild)
+        PlayerData? profile = InventoryController.m_PlayerData;
+
+        // 1. The social login, when the game has one.
+        if (m_FBController is not null && GameObject.Find(m_FBController.Name) is null)
         {
-            var label = m_PlayerName.Transform.GetChild(PlayerNameTextChild).GameObject.GetComponent<Text>();
-            if (label is not null)
-            {
-                label.Value = profile.m_PlayerName ?? string.Empty;
-            }
+            m_FBController.Instantiate();
         }
 
+        // 2. A named player's name, with its idle animation.
+        ShowPlayerName(profile);
+
+        // 3. Sound.
         if (GameObject.Find(SoundManager.ObjectName) is null && m_SoundManager is not null)
         {
             m_SoundManager.Instantiate();
         }
 
         SoundManager.Instance?.PlayMenuMusic();
+
+        // 4. Settings, the server clock, the missions.
         if (m_SettingsPanel is not null)
         {
             m_SettingsPanel.Click = Click;
@@ -84,36 +125,35 @@ public sealed class MainMenuController : Component
         }
 
         TimeBaseItemsController.Instance.Init();
-        if (m_VersionText is not null)
+        InitMissions();
+
+        // 5. The version.
+        if (VersionText is { } version)
         {
-            m_VersionText.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            version.Value = "Ver:" + Helper.m_AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        // The prompt only offers what exists: a build without the tutorial scene does not ask.
+        // 6. The leaderboard, when the games service exists.
+        SubmitLifetimeKills();
+
+        // 7. The tutorial prompt only offers what exists: a build without the tutorial scene does not ask.
         if (profile is { m_HasPlayedTutorial: false } && Host.Scenes.Contains(TutorialScene))
         {
             m_TutorialPanel?.SetActive(true);
         }
 
-        var flags = Progression.ItemContainer.m_Instance?.GetFlag();
-        if (profile is not null && flags is { Length: > 0 })
-        {
-            if (profile.m_CurrentFlagID >= flags.Length)
-            {
-                profile.m_CurrentFlagID = DefaultFlagIndex;
-            }
+        // 8. The offer wall.
+        m_OfferWallPanel?.SetActive(true);
+        AdsManager.m_Instance?.CheckOfferWallStatus();
 
-            if (m_3DFlagRenderer?.Material is { } flagMaterial)
-            {
-                flagMaterial.SetTexture(Engine.Rendering.Material.MainTexName, Progression.ItemContainer.m_Instance!.SafeFlag(profile.m_CurrentFlagID));
-            }
+        // 9. The flag, 10. the weapons.
+        ShowFlag(profile);
+        if (m_CurrentWeapons is not null)
+        {
+            ShowRandomWeapons(m_CurrentWeapons, Random.Shared);
         }
 
-        if (m_CurrentWeapons is not null && InventoryController.m_Weapons is { Count: > 0 } weapons)
-        {
-            Scenes.MainMenuStage.ShowWeapon(m_CurrentWeapons, Random.Shared.Next(weapons.Count));
-        }
-
+        // 11, 12.
         Helper.m_LastMapName = SceneName;
         if (Helper.m_EnoughPlayer == 0)
         {
@@ -125,9 +165,37 @@ public sealed class MainMenuController : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.OwnsEscape && OfferWallScreen.Current is null)
         {
             m_ExitPanel?.SetActive(true);
+        }
+
+        UpdateLoyalty();
+    }
+
+    /// <summary>
+    /// In each display slot, shows one of that slot's models chosen uniformly at random and hides the rest; a slot
+    /// with no models is left alone.
+    /// </summary>
+    public static void ShowRandomWeapons(Transform holder, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(random);
+        for (int s = 0; s < holder.ChildCount; s++)
+        {
+            Transform slot = holder.GetChild(s);
+            // Each slot draws from its own count: slots holding different sets stay in range.
+            int count = slot.ChildCount;
+            if (count == 0)
+            {
+                continue;
+            }
+
+            int shown = random.Next(count);
+            for (int m = 0; m < count; m++)
+            {
+                slot.GetChild(m).GameObject.SetActive(m == shown);
+            }
         }
     }
 
@@ -157,15 +225,53 @@ public sealed class MainMenuController : Component
 
     public void OpenSettings() => Click();
 
+    /// <summary>The name field's text becomes the profile's name (see <see cref="PlayerNames.Clean"/>); saves.</summary>
     public void SetPlayerName(InputField _Field)
     {
-        if (InventoryController.m_PlayerData is null)
-        {
-            return;
-        }
+        ArgumentNullException.ThrowIfNull(_Field);
+        Rename(_Field.Text);
+    }
 
-        InventoryController.m_PlayerData.m_PlayerName = _Field.Text;
-        InventoryController.Save();
+    /// <summary>The text's content becomes the profile's name, under the same rule as the name field; saves.</summary>
+    public void GetUserName(Text _Text)
+    {
+        ArgumentNullException.ThrowIfNull(_Text);
+        Rename(_Text.Value);
+    }
+
+    public void ShowAchievements() => OpenAchievements();
+
+    public void ShowLeaderBoard() => OpenLeaderBoard();
+
+    public void InitFB() => StartSocialLogin();
+
+    public void Share() => ShareGame();
+
+    /// <summary>After a social login: the login button goes, the share button comes.</summary>
+    public void HideFBButton()
+    {
+        m_FBButton?.SetActive(false);
+        m_ShareButton?.SetActive(true);
+    }
+
+    public void OpenLoadingPanel(string _ID, bool isActive)
+    {
+        m_FBID = _ID ?? string.Empty;
+        m_LoadingPanel?.SetActive(isActive);
+    }
+
+    public void OpenLikePage() => Schedule(nameof(ContactUs), Click());
+
+    public void ContactUs() => Host.Services.OpenUrl(Helper.SocialPageAddress);
+
+    public void OpenOfferWall() => AdsManager.m_Instance?.OpenOfferWall();
+
+    public void OpenStatsPanel() => m_PlayerStatPanel?.SetActive(true);
+
+    public void SkipMission()
+    {
+        Click();
+        SkipChosenMission();
     }
 
     public void ShouldPlayTutorial(bool _Play)
@@ -188,10 +294,25 @@ public sealed class MainMenuController : Component
 
     public void OpenConnectionMenu() => Host.Scenes.Load(ConnectionController.SceneName);
 
+    /// <summary>The reset button: asks first (<see cref="ResetConfirmPanel"/>); without a question it resets at once.</summary>
+    public void AskCleanProgress()
+    {
+        Click();
+        if (ResetConfirmPanel is null)
+        {
+            CleanProgress();
+            return;
+        }
+
+        ResetConfirmPanel.SetActive(true);
+    }
+
+    /// <summary>Deletes the profile and restarts from the first scene with a new one.</summary>
     public void CleanProgress()
     {
         Host.Services.SecureStore.DeleteKey(InventoryController.SaveKey);
         Host.Services.SecureStore.Save();
+        // Without this the background save on the way out would write the old profile back.
         InventoryController.m_PlayerData = null;
         Host.Scenes.Load(0);
     }
@@ -199,6 +320,61 @@ public sealed class MainMenuController : Component
     public void ExitGame() => Helper.QuitNative();
 
     public void PlayButtonClick() => Click();
+
+    private void Rename(string? text)
+    {
+        PlayerData? profile = InventoryController.m_PlayerData;
+        if (profile is null || PlayerNames.Clean(text) is not { } name)
+        {
+            return;
+        }
+
+        profile.m_PlayerName = name;
+        InventoryController.Save();
+        ShowPlayerName(profile);
+    }
+
+    private void ShowPlayerName(PlayerData? profile)
+    {
+        if (profile is null || profile.m_PlayerName == PlayerData.DefaultName || m_PlayerName is null
+            || m_PlayerName.Transform.ChildCount <= PlayerNameTextChild)
+        {
+            return;
+        }
+
+        GameObject shown = m_PlayerName.Transform.GetChild(PlayerNameTextChild).GameObject;
+        Animator? animator = shown.GetComponent<Animator>();
+        if (animator?.GetState(IdleState) is not null)
+        {
+            animator.Play(IdleState);
+        }
+
+        if (shown.GetComponent<Text>() is { } label)
+        {
+            label.Value = profile.m_PlayerName ?? string.Empty;
+        }
+    }
+
+    private void ShowFlag(PlayerData? profile)
+    {
+        Progression.ItemContainer? art = Progression.ItemContainer.m_Instance;
+        Texture[]? flags = art?.GetFlag();
+        if (profile is null || flags is not { Length: > 0 })
+        {
+            return;
+        }
+
+        // A negative index is as far out of range as one past the end.
+        if (profile.m_CurrentFlagID < 0 || profile.m_CurrentFlagID >= flags.Length)
+        {
+            profile.m_CurrentFlagID = DefaultFlagIndex;
+        }
+
+        if (m_3DFlagRenderer?.Material is { } flagMaterial)
+        {
+            flagMaterial.SetTexture(Material.MainTexName, art!.SafeFlag(profile.m_CurrentFlagID));
+        }
+    }
 
     private void PlayMusic(bool on)
     {

@@ -9,7 +9,7 @@ namespace Shardfall.Game.Menus;
 /// <summary>Edits the profile's settings: music, effects, touch input and look sensitivity.</summary>
 public sealed class SettingsPanel : Component
 {
-    /// <summary>A stored sensitivity above the slider's range comes back as this.</summary>
+    /// <summary>A stored sensitivity outside the slider's range, or not a number, comes back as this.</summary>
     public const float DefaultSensitivity = 2.0f;
 
     public Switcher? m_Input;
@@ -36,7 +36,9 @@ public sealed class SettingsPanel : Component
 
         if (m_SensSlider is not null)
         {
-            if (profile.m_Sensitivity > m_SensSlider.MaxValue)
+            // Out of the slider's range either way, or no number at all: back to the default.
+            if (!float.IsFinite(profile.m_Sensitivity) || profile.m_Sensitivity > m_SensSlider.MaxValue
+                || profile.m_Sensitivity < m_SensSlider.MinValue)
             {
                 profile.m_Sensitivity = DefaultSensitivity;
             }

@@ -53,6 +53,7 @@ public static class ConnectionScene
             "UpdateButton", "UPDATE", controller.OpenUpdatePage, MenuStyle.AccentDark);
 
         controller.m_ItemContainer = Progression.ItemContainer.CreateTemplate();
+        controller.m_Ads = AdsManager.CreateTemplate();
         controller.m_LoadingPanel = loading.GameObject;
         controller.m_InfoPanel = info;
         controller.m_UpdateMenu = update;

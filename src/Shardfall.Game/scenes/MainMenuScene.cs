@@ -9,29 +9,40 @@ using Shardfall.Game.Startup;
 namespace Shardfall.Game.Scenes;
 
 /// <summary>
-/// The hub: the player's name (editable), coins and gems, the Play button, the shop, the settings panel
-/// (music, effects, touch input, sensitivity), the tutorial prompt and the exit confirmation.
+/// The hub: the player's name (editable), coins and gems, Play, the shop, the settings panel, the offer wall, the
+/// social page, the free-coin chest with its video dialogs, and the tutorial, loyalty, exit and reset panels.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = MainMenuController.SceneName;
 
     public static void Build()
     {
-        MeshRenderer flag = MainMenuStage.Build(out Transform weaponSlot);
+        MenuStage stage = MainMenuStage.Build();
         Canvas canvas = Widgets.Canvas("MainMenuCanvas");
         MenuStyle.Title(canvas.Transform, top: 36, size: 64);
 
-        var controllerObject = new GameObject("MainMenuController");
+        // The controller's object holds the footer, whose first child is the version text.
+        RectTransform controllerRect = Widgets.Element(canvas.Transform, "MainMenuController");
+        controllerRect.Stretch();
+        GameObject controllerObject = controllerRect.GameObject;
         controllerObject.SetActive(false);
         var menu = controllerObject.AddComponent<MainMenuController>();
+        RectTransform footer = Widgets.Element(controllerRect.Transform, "Footer");
+        footer.Place(new Vector2(1f, 1f), new Vector2(-16, -6), new Vector2(200, 30));
+        Text version = Widgets.Label(footer.Transform, "Version", string.Empty, 18, TextAnchor.LowerRight);
+        version.Color = MenuStyle.Muted;
+        version.RectTransform.Stretch();
+        version.RaycastTarget = false;
+
         menu.m_SoundManager = SoundManager.CreateTemplate();
-        menu.m_3DFlagRenderer = flag;
-        menu.m_CurrentWeapons = weaponSlot;
+        menu.m_3DFlagRenderer = stage.Flag;
+        menu.m_CurrentWeapons = stage.WeaponSlots;
         Transform root = canvas.Transform;
 
         BuildProfileBar(root, menu);
         BuildBalances(root);
+        BuildLinks(root, menu);
 
         Button play = MenuStyle.Button(root, "PlayButton", "PLAY", menu.PlayDOZO, MenuStyle.Accent, 44);
         play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(360, 90));
@@ -41,11 +52,6 @@ public static class MainMenuScene
             Button shop = MenuStyle.Button(root, "ShopButton", "SHOP", menu.OpenShop, MenuStyle.Secondary, 28);
             shop.Rect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(200, 70));
         }
-
-        Text version = Widgets.Label(root, "Version", string.Empty, 18, TextAnchor.LowerRight);
-        version.Color = MenuStyle.Muted;
-        version.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-16, -10), new Vector2(200, 30));
-        menu.m_VersionText = version;
 
         SettingsPanel settings = BuildSettings(root, menu, out Button settingsButton);
         settingsButton.Rect().Place(new Vector2(1f, 1f), new Vector2(-40, -40), new Vector2(200, 70));
@@ -57,7 +63,15 @@ public static class MainMenuScene
             "QUIT", menu.ExitGame, "STAY", null);
         menu.m_InfoPanelForDOZO = Confirm(root, "NotEnoughPlayersPanel", "NOT ENOUGH PLAYERS",
             "The last search found too few players. Try again in a moment.", "OK", null, null, null);
+        menu.ResetConfirmPanel = Confirm(root, "ResetPanel", "RESET ALL PROGRESS?",
+            "Your coins, gems, weapons, skins and statistics will be gone for good.",
+            "RESET", menu.CleanProgress, "KEEP", null);
+        menu.m_LoyaltyRewardPanel = BuildLoyaltyPanel(root, menu);
 
+        BuildFreeCoinBox(root, stage.Box);
+        BuildVideoDialogs(root);
+
+        BuildProgression(root, menu);
         Image loading = Widgets.Panel(root, "LoadingPanel", new Color(0, 0, 0, 0.75f));
         loading.RectTransform.Stretch();
         Text loadingText = Widgets.Label(loading.Transform, "Text", "Loading", 36, TextAnchor.MiddleCenter);
@@ -82,20 +96,19 @@ public static class MainMenuScene
         Text shown = Widgets.Label(name.Transform, "Name", InventoryController.m_PlayerData?.m_PlayerName ?? PlayerData.DefaultName, 30);
         shown.Bold = true;
         shown.RectTransform.Place(Vector2.Zero, new Vector2(0, 24), new Vector2(360, 40));
+        Animator idle = shown.GameObject.AddComponent<Animator>();
+        idle.AddState("Still", 1f);
+        idle.AddState(MainMenuController.IdleState, 2.4f);
+        shown.GameObject.AddComponent<NameIdle>();
         menu.m_PlayerName = name.GameObject;
 
         InputField field = Widgets.InputField(root, "NameField", "Change name...");
         field.Rect().Place(Vector2.Zero, new Vector2(32, 112), new Vector2(300, 44));
-        field.CharacterLimit = 16;
-        field.OnEndEdit.AddListener(text =>
+        field.CharacterLimit = PlayerNames.MaxLength;
+        field.OnEndEdit.AddListener(_ =>
         {
-            if (string.IsNullOrWhiteSpace(text))
-            {
-                return;
-            }
-
             menu.SetPlayerName(field);
-            shown.Value = InventoryController.m_PlayerData?.m_PlayerName ?? text;
+            field.Text = string.Empty;
         });
     }
 
@@ -164,7 +177,13 @@ public static class MainMenuScene
         settings.m_SensSlider = sens;
 
         Button close = MenuStyle.Button(panel.Transform, "CloseButton", "CLOSE", () => panel.GameObject.SetActive(false), MenuStyle.Secondary, 22);
-        close.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 52));
+        close.Rect().Set(new Vector2(0.3f, 1f), new Vector2(0.3f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 52));
+        Button reset = MenuStyle.Button(panel.Transform, "ResetButton", "RESET PROGRESS", () =>
+        {
+            panel.GameObject.SetActive(false);
+            menu.AskCleanProgress();
+        }, Color.FromBytes(170, 50, 50), 20);
+        reset.Rect().Set(new Vector2(0.7f, 1f), new Vector2(0.7f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(220, 52));
         panel.GameObject.SetActive(false);
 
         openButton = MenuStyle.Button(root, "SettingsButton", "SETTINGS", () =>

@@ -1,21 +1,24 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
-using Shardfall.Game.Art;
-using Shardfall.Game.Art.Models;
-using Shardfall.Game.Core;
 using Shardfall.Game.Progression;
 
 namespace Shardfall.Game.Scenes;
 
+/// <summary>What the menu's controller needs from the stage.</summary>
+/// <param name="Flag">The flag's renderer; its first material shows the chosen flag.</param>
+/// <param name="WeaponSlots">The holder of the weapon display slots.</param>
+/// <param name="Box">The free-coin box.</param>
+public sealed record MenuStage(MeshRenderer Flag, Transform WeaponSlots, GameObject Box);
+
 /// <summary>
-/// The 3D stage behind the main menu: the player's figure in its skin, the chosen flag on a pole and a
-/// turning display of weapons, under an evening sky.
+/// The 3D stage behind the main menu: the player's figure in its skin, the chosen flag on a pole, a rack of five
+/// weapon displays and the free-coin chest, under an evening sky.
 /// </summary>
-public static class MainMenuStage
+public static partial class MainMenuStage
 {
-    /// <summary>Builds the stage and returns the flag's renderer, whose first material shows the chosen flag.</summary>
-    public static MeshRenderer Build(out Transform weaponSlot)
+    /// <summary>Builds the stage.</summary>
+    public static MenuStage Build()
     {
         RenderSettings settings = RenderWorld.Current.Settings;
         settings.AmbientLight = new Color(0.42f, 0.4f, 0.5f);
@@ -53,16 +56,7 @@ public static class MainMenuStage
         plinthRenderer.Mesh = Primitives.Cylinder(1.4f, 0.1f);
         plinthRenderer.Material = new Material(ShaderKind.Shine, new Color(0.3f, 0.55f, 0.75f), "MenuPlinth");
 
-        var profile = InventoryController.m_PlayerData;
-        ItemContainer? art = ItemContainer.m_Instance;
-        if (art is not null && art.m_PlayerSkins.Length > 0)
-        {
-            Material skin = art.SafePlayerSkin(profile?.m_CurrentSkinID ?? 0);
-            List<int> costume = profile?.GetCurrentCostums() ?? [-1, -1, -1];
-            var outfit = new Outfit(skin, costume.ElementAtOrDefault(0), costume.ElementAtOrDefault(1), costume.ElementAtOrDefault(2), 0);
-            GameObject figure = CharacterArt.Create("PlayerFigure", new Vector3(0, 0.1f, 0), outfit);
-            figure.Transform.Rotation = MathUtil.FromEulerDegrees(0, 200f, 0);
-        }
+        MenuFigure.Create("PlayerFigure", new Vector3(0, 0.1f, 0), 200f, 0);
 
         // The flag: a pole and a cloth that waves.
         var pole = new GameObject("FlagPole");
@@ -77,39 +71,11 @@ public static class MainMenuStage
         flag.Mesh = Primitives.Plane(1.1f, 0.7f);
         flag.Material = new Material(ShaderKind.Unlit, Color.White, "MenuFlag") { DoubleSided = true };
         cloth.AddComponent<Wave>();
+        cloth.AddComponent<MenuFlagClick>();
 
-        // The weapon display turns on the left; the menu fills it.
-        var display = new GameObject("WeaponDisplay");
-        display.Transform.Position = new Vector3(-2.3f, 1.3f, 0.8f);
-        display.AddComponent<Turn>();
-        weaponSlot = display.Transform;
-        return flag;
-    }
-
-    /// <summary>Puts one weapon model, scaled to a common size, on the display.</summary>
-    public static void ShowWeapon(Transform slot, int weaponId)
-    {
-        for (int i = slot.ChildCount - 1; i >= 0; i--)
-        {
-            GameObject.Destroy(slot.GetChild(i).GameObject);
-        }
-
-        Mesh mesh = ArtLibrary.WeaponMesh(weaponId);
-        Vector3 size = mesh.Bounds.Size;
-        float scale = 1.3f / MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        var model = new GameObject("Weapon" + weaponId);
-        model.Transform.SetParent(slot, false);
-        model.Transform.LocalScale = new Vector3(scale);
-        model.Transform.LocalPosition = -mesh.Bounds.Center * scale;
-        MeshRenderer r = model.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = WeaponArt.Material;
-    }
-
-    private sealed class Turn : Component
-    {
-        protected override void OnUpdate() =>
-            Transform.Rotation = MathUtil.FromEulerDegrees(0, (float)Host.Clock.GameTime * 40f, 0);
+        Transform slots = BuildWeaponRack();
+        GameObject box = BuildBox();
+        return new MenuStage(flag, slots, box);
     }
 
     private sealed class Wave : Component

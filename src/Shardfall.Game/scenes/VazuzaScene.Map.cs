@@ -13,7 +13,8 @@ namespace Shardfall.Game.Scenes;
 /// <param name="Ground">The solid terrain (tag "Terrain").</param>
 /// <param name="WeaponSpawnPointParent">Parent of the weapon boxes, named "WeaponSpawnPointParent".</param>
 /// <param name="WeaponBoxes">The boxes in child order: named "0", "1", …, tag "WSP", each with a trigger box.</param>
-/// <param name="SpawnPoints">Ground spawn points of the lobby area (the town square), facing its middle.</param>
+/// <param name="SpawnPoints">Ground spawn points of the lobby area (the town square), facing its middle, each where an
+/// avatar's origin (its capsule's middle) goes: a metre over the ground.</param>
 /// <param name="AirSpawnPoints">Spawn points high over the map for the drop at the fight start.</param>
 /// <param name="Sphere">The safe sphere "Killer_Sphere": a trigger sphere of radius 1 scaled to the radius, with an
 /// animator whose states "0" to "8" run the stages (<see cref="SphereShrink"/>).</param>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shardfall.Engine;
-using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Match;
@@ -10,14 +9,36 @@ namespace Shardfall.Game.Scenes;
 
 public static partial class VazuzaScene
 {
-    /// <summary>The match's rules objects: the player spawner, the lobby canvas and the match line.</summary>
+    /// <summary>Scene view id of the rules object.</summary>
+    public const int GameModeViewId = 1;
+
+    /// <summary>Name of the rules object that carries the game mode and its manager.</summary>
+    public const string GameModeObjectName = "GameMode";
+
+    /// <summary>
+    /// The match's rules objects: the game mode with its sphere, spawn points and stage times, the player spawner,
+    /// the lobby canvas and the match line.
+    /// </summary>
     private static void BuildRules(VazuzaMap map)
     {
-        var spawnerObject = new GameObject(PlayerSpawner.ObjectName);
-        PlayerSpawner spawner = spawnerObject.AddComponent<PlayerSpawner>();
-        HeightFieldCollider ground = map.Ground;
-        spawner.GroundHeight = p => ground.SampleHeight(p);
+        var rulesObject = new GameObject(GameModeObjectName);
+        rulesObject.SetActive(false);
+        rulesObject.AddComponent<NetworkView>().ViewId = GameModeViewId;
+        GM_DOZO rules = rulesObject.AddComponent<GM_DOZO>();
+        // The rules step only once the local player's creation has set them up.
+        rules.Enabled = false;
+        rules.m_Sphere = map.Sphere;
+        rules.SpawnPoints = map.SpawnPoints;
+        rules.AirSpawnPoints = map.AirSpawnPoints;
+        rules.m_XRanomPosForSphere = map.SphereXRange;
+        rules.m_ZRanomPosForSphere = map.SphereZRange;
+        rules.m_TimeForSphereResize = MatchTimes.StageSeconds is float stage
+            ? [.. map.TimeForSphereResize.Select(_ => stage)]
+            : map.TimeForSphereResize;
+        rulesObject.AddComponent<GameModeManager>();
+        rulesObject.SetActive(true);
 
+        new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();
         BuildLobbyCanvas();
         var hud = new GameObject("MatchInfo");
         hud.AddComponent<MatchInfoLine>();

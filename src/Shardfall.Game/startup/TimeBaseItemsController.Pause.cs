@@ -1,3 +1,4 @@
+using System.Globalization;
 using Shardfall.Game.Core;
 
 namespace Shardfall.Game.Startup;
@@ -9,6 +10,12 @@ public sealed partial class TimeBaseItemsController
 
     /// <summary>The user-data key naming the notification.</summary>
     public const string EventTypeKey = "event_type";
+
+    /// <summary>
+    /// The user-data key of the server time a call-back was scheduled at (round-trip text); a loyalty prize pays only
+    /// once the server clock shows its delay has passed since then.
+    /// </summary>
+    public const string ServerTimeKey = "server_time";
 
     private const string DailyTitle = "Daily Rewards";
     private const double HoursAfterPeriodStart = 8;
@@ -41,16 +48,35 @@ public sealed partial class TimeBaseItemsController
     /// <summary>Closing the window is a last trip to the background: save and schedule the same call-backs.</summary>
     protected override void OnApplicationQuit() => SaveAndScheduleCallBacks();
 
+    /// <summary>The delay of a loyalty call-back in seconds, or null for any other notification.</summary>
+    public static double? LoyaltyDelaySeconds(ELocalNotification id)
+    {
+        foreach ((ELocalNotification loyalty, double delay, _) in _loyalty)
+        {
+            if (loyalty == id)
+            {
+                return delay;
+            }
+        }
+        return null;
+    }
+
+    // The notifications go first: they live in the same store as the profile, so the one save writes both.
     private void SaveAndScheduleCallBacks()
     {
-        InventoryController.Save();
         foreach ((ELocalNotification id, double delay, string text) in _loyalty)
         {
-            LocalNotificationController.SendNotification(id, delay, NotificationTitle, text, EventType(id));
+            Dictionary<string, string> data = EventType(id);
+            if (m_ServerTime != DateTime.MinValue)
+            {
+                data[ServerTimeKey] = m_ServerTime.ToString("O", CultureInfo.InvariantCulture);
+            }
+            LocalNotificationController.SendNotification(id, delay, NotificationTitle, text, data);
         }
         PlayerData? profile = InventoryController.m_PlayerData;
         if (profile is null)
         {
+            Host.Services.SecureStore.Save();
             return;
         }
         ScheduleFreeCoins(profile.m_VideoAdMainMenu, ELocalNotification.FreeCoinMainMenu,
@@ -60,6 +86,7 @@ public sealed partial class TimeBaseItemsController
         ScheduleFreeCoins(profile.m_VideoAdIAPMenu, ELocalNotification.FreeCoinsIAP,
             "You've Just Got Free Coins at Shop!");
         ScheduleDailyRewards(profile.m_LastDailyBonusDate);
+        InventoryController.Save();
     }
 
     private void ScheduleFreeCoins(VideoAds? zone, ELocalNotification id, string text)

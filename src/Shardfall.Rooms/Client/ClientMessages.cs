@@ -21,5 +21,8 @@ public readonly record struct OperationError(ClientOp Operation, ErrorCode Code,
 
 /// <summary>How the owner of a view sends its state.</summary>
 /// <param name="RateHz">Updates per second; 0 takes the client's default.</param>
-/// <param name="Reliable">Reliable and ordered instead of unreliable-sequenced (the newest wins, losses are not resent).</param>
+/// <param name="Reliable">
+/// Reliable and ordered instead of unreliable (never acknowledged or resent; an update older than one already handed
+/// out is dropped).
+/// </param>
 public readonly record struct StreamOptions(double RateHz = 0, bool Reliable = false);

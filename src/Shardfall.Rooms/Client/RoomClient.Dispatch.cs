@@ -138,13 +138,13 @@ public sealed partial class RoomClient
                 break;
             }
             default:
-                HandleRoomMessage(op, ref reader);
+                HandleRoomMessage(op, ref reader, data);
                 break;
         }
     }
 
     /// <summary>Messages that only mean something inside a room; outside one (a late packet) they are dropped.</summary>
-    private void HandleRoomMessage(ServerOp op, ref WireReader reader)
+    private void HandleRoomMessage(ServerOp op, ref WireReader reader, ReadOnlySpan<byte> message)
     {
         ClientRoom? room = CurrentRoom;
         switch (op)
@@ -236,9 +236,9 @@ public sealed partial class RoomClient
             {
                 int viewId = reader.ReadInt();
                 reader.ExpectEnd();
-                if (room is null || !_views.Remove(viewId))
+                if (room is null || !_views.ContainsKey(viewId))
                     return;
-                _streams.Remove(viewId);
+                ForgetView(viewId);
                 ObjectDestroyed?.Invoke(viewId);
                 break;
             }
@@ -269,13 +269,17 @@ public sealed partial class RoomClient
             {
                 int sender = reader.ReadInt();
                 int viewId = reader.ReadInt();
-                NetValue[] values = reader.ReadValues();
+                int start = reader.Position;
+                reader.SkipValues();
+                ReadOnlySpan<byte> values = reader.Slice(start, reader.Position);
                 reader.ExpectEnd();
-                if (room is null || !_views.ContainsKey(viewId))
-                    return;
-                StreamReceived?.Invoke(new StreamUpdate(sender, viewId, values));
+                if (room is not null && _views.ContainsKey(viewId))
+                    HandOutStream(sender, viewId, values);
                 break;
             }
+            case ServerOp.StatePack:
+                ReadStatePack(message, room);
+                break;
             case ServerOp.SceneChanged:
             {
                 string scene = reader.ReadName();
@@ -291,6 +295,58 @@ public sealed partial class RoomClient
             }
             default:
                 throw new ProtocolException($"unknown server operation {(byte)op}");
+        }
+    }
+
+    /// <summary>
+    /// Hands out a pack's updates in order. A pack that cannot be read is dropped whole and counted: it travels
+    /// apart from the ordered messages, so nothing else is out of step and the connection stays.
+    /// </summary>
+    private void ReadStatePack(ReadOnlySpan<byte> data, ClientRoom? room)
+    {
+        try
+        {
+            StatePack.Validate(data);
+        }
+        catch (ProtocolException)
+        {
+            MalformedPacks++;
+            return;
+        }
+        if (room is null)
+            return;
+        var pack = new StatePackReader(data);
+        while (pack.TryNext(out int sender, out int viewId, out ushort sequence, out ReadOnlySpan<byte> values))
+        {
+            if (!_views.ContainsKey(viewId))
+                continue;
+            // Packs may arrive out of order: an update older than the last one seen from that writer is dropped.
+            if (_receiveSequences.TryGetValue(viewId, out (int Sender, ushort Sequence) last) && last.Sender == sender
+                && !StatePack.IsNewer(sequence, last.Sequence))
+            {
+                continue;
+            }
+            _receiveSequences[viewId] = (sender, sequence);
+            HandOutStream(sender, viewId, values);
+        }
+    }
+
+    /// <summary>Decodes an update's values into the reused array for their count and raises the event.</summary>
+    private void HandOutStream(int sender, int viewId, ReadOnlySpan<byte> encoded)
+    {
+        var reader = new WireReader(encoded);
+        int count = reader.ReadByte();
+        NetValue[] values = _valueBuffers[count] ??= count == 0 ? [] : new NetValue[count];
+        for (int i = 0; i < count; i++)
+            values[i] = reader.ReadValue();
+        try
+        {
+            StreamReceived?.Invoke(new StreamUpdate(sender, viewId, values));
+        }
+        finally
+        {
+            // Strings and arrays the update held are not kept alive by the reused array.
+            Array.Clear(values);
         }
     }
 
@@ -407,19 +463,13 @@ public sealed partial class RoomClient
         if (gone is null)
             return;
         foreach (int viewId in gone)
-        {
-            _views.Remove(viewId);
-            _streams.Remove(viewId);
-        }
+            ForgetView(viewId);
     }
 
     private void ForgetSceneViews()
     {
         foreach (int viewId in _views.Where(v => v.Value is null).Select(v => v.Key).ToList())
-        {
-            _views.Remove(viewId);
-            _streams.Remove(viewId);
-        }
+            ForgetView(viewId);
     }
 
     private void ClearRoom()
@@ -430,6 +480,16 @@ public sealed partial class RoomClient
         foreach (int viewId in _views.Where(v => v.Value is not null).Select(v => v.Key).ToList())
             _views.Remove(viewId);
         _streams.Clear();
+        // Counts start again in the next room.
+        _sendSequences.Clear();
+        _receiveSequences.Clear();
+    }
+
+    private void ForgetView(int viewId)
+    {
+        _views.Remove(viewId);
+        _streams.Remove(viewId);
+        _receiveSequences.Remove(viewId);
     }
 
     private static DisconnectCause CauseOf(DisconnectInfo info)
@@ -480,18 +540,51 @@ public sealed partial class RoomClient
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-            if (data.Length == 17 && data[0] == (byte)ServerOp.Pong)
+            if (data.Length == 25 && data[0] == (byte)ServerOp.Pong)
             {
                 double received = client.LocalSeconds;
                 double sent = BinaryPrimitives.ReadDoubleLittleEndian(data[1..]);
                 double serverTime = BinaryPrimitives.ReadDoubleLittleEndian(data[9..]);
-                lock (client._clockGate)
-                    client._estimator.AddSample(sent, serverTime, received);
+                double held = BinaryPrimitives.ReadDoubleLittleEndian(data[17..]);
+                // The server stamps the ping when it arrives and says how long the answer waited for its flush:
+                // that wait is no part of the trip, and leaving it in would skew the estimate by half of it.
+                if (held >= 0 && held < 1)
+                {
+                    lock (client._clockGate)
+                        client._estimator.AddSample(sent, serverTime, received - held);
+                }
                 return;
             }
-            byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
-            data.CopyTo(copy);
-            client._incoming.Enqueue(new Incoming(IncomingKind.Message, copy, data.Length, DisconnectCause.None));
+            if (data.Length > 0 && data[0] == (byte)ServerOp.Batch && IsWellFramed(data))
+            {
+                // Each batched message waits in the queue on its own, so a pause between two of them holds the rest.
+                var batch = new MessageBatchReader(data);
+                while (batch.TryNext(out ReadOnlySpan<byte> message))
+                    Enqueue(message);
+                return;
+            }
+            // Anything else, an unreadable batch too, is handled (or refused) when the queue hands it out.
+            Enqueue(data);
+        }
+
+        private static bool IsWellFramed(ReadOnlySpan<byte> batch)
+        {
+            try
+            {
+                MessageBatch.Validate(batch);
+                return true;
+            }
+            catch (ProtocolException)
+            {
+                return false;
+            }
+        }
+
+        private void Enqueue(ReadOnlySpan<byte> message)
+        {
+            byte[] copy = ArrayPool<byte>.Shared.Rent(message.Length);
+            message.CopyTo(copy);
+            client._incoming.Enqueue(new Incoming(IncomingKind.Message, copy, message.Length, DisconnectCause.None));
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -30,6 +30,10 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, NetworkObjectInfo?> _views = [];
     private readonly Dictionary<int, StreamSource> _streams = [];
     private readonly List<NetValue> _streamValues = new(16);
+    private readonly Dictionary<int, ushort> _sendSequences = [];
+    private readonly Dictionary<int, (int Sender, ushort Sequence)> _receiveSequences = [];
+    // One reused array per value count: state updates are handed out without allocating (see StreamReceived).
+    private readonly NetValue[]?[] _valueBuffers = new NetValue[]?[WireLimits.MaxValueCount + 1];
     private readonly List<RoomInfo> _roomList = [];
     private LiteNetPeer? _peer;
     private bool _everConnected;
@@ -92,7 +96,17 @@ public sealed partial class RoomClient : IDisposable
 
     public event Action<RemoteCall>? RpcReceived;
 
+    /// <summary>
+    /// A state update of a view, in the order the writer sent it (an older one arriving late is dropped). The
+    /// update's <see cref="StreamUpdate.Values"/> array is reused once the handler returns: copy it to keep it.
+    /// </summary>
     public event Action<StreamUpdate>? StreamReceived;
+
+    /// <summary>
+    /// A callback raised from <see cref="Service"/> threw. With a subscriber the service goes on with the next
+    /// message; without one the exception leaves <see cref="Service"/>.
+    /// </summary>
+    public event Action<Exception>? CallbackFailed;
 
     /// <summary>
     /// Load this scene: the master loaded it (automatic scene synchronisation), or this client asked for it through
@@ -192,6 +206,9 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Messages received and not yet handed out (for example while the queue is paused).</summary>
     public int QueuedMessageCount => _incoming.Count;
 
+    /// <summary>State packs from the server that could not be read and were dropped whole.</summary>
+    public long MalformedPacks { get; private set; }
+
     /// <summary>The cause of the last disconnect.</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
 
@@ -258,7 +275,15 @@ public sealed partial class RoomClient : IDisposable
         {
             if (!_incoming.TryDequeue(out Incoming next))
                 break;
-            Handle(next);
+            try
+            {
+                Handle(next);
+            }
+            catch (Exception e) when (CallbackFailed is not null)
+            {
+                // A subscriber's fault: the remaining messages, pings, state sends and the flush still run.
+                CallbackFailed(e);
+            }
         }
         if (!IsMessageQueueRunning && Volatile.Read(ref _disconnectPending))
             HandleHeldDisconnect();
@@ -409,8 +434,7 @@ public sealed partial class RoomClient : IDisposable
         Begin(ClientOp.Destroy);
         _out.Put(viewId);
         Send();
-        _views.Remove(viewId);
-        _streams.Remove(viewId);
+        ForgetView(viewId);
         ObjectDestroyed?.Invoke(viewId);
     }
 
@@ -501,15 +525,17 @@ public sealed partial class RoomClient : IDisposable
 
     public void StopObserving(int viewId) => _streams.Remove(viewId);
 
-    /// <summary>Sends one state update of a view now, outside its rate.</summary>
+    /// <summary>Handles one message as if the server had sent it and the queue had handed it out.</summary>
+    internal void Receive(ReadOnlySpan<byte> data) => HandleMessage(data);
+
+    /// <summary>
+    /// Sends one state update of a view now, outside its rate: unreliably (never acknowledged, an older one arriving
+    /// after a newer is dropped), or reliably and in order.
+    /// </summary>
     public void SendStream(int viewId, ReadOnlySpan<NetValue> values, bool reliable = false)
     {
         RequireRoom();
-        Begin(ClientOp.Stream);
-        _out.Put(viewId);
-        _out.Put(reliable);
-        _out.PutValues(values);
-        Send(reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        WriteStream(viewId, values, reliable);
     }
 
     /// <summary>
@@ -623,12 +649,20 @@ public sealed partial class RoomClient : IDisposable
             source.Write(_streamValues);
             if (_streamValues.Count == 0)
                 continue;
-            Begin(ClientOp.Stream);
-            _out.Put(pair.Key);
-            _out.Put(source.Reliable);
-            _out.PutValues(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_streamValues));
-            Send(source.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            WriteStream(pair.Key, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_streamValues), source.Reliable);
         }
+    }
+
+    private void WriteStream(int viewId, ReadOnlySpan<NetValue> values, bool reliable)
+    {
+        ushort sequence = (ushort)(_sendSequences.GetValueOrDefault(viewId) + 1);
+        _sendSequences[viewId] = sequence;
+        Begin(ClientOp.Stream);
+        _out.Put(viewId);
+        _out.Put(reliable);
+        _out.Put(sequence);
+        _out.PutValues(values);
+        Send(reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     private void RequireState(params ClientState[] allowed)
@@ -648,7 +682,7 @@ public sealed partial class RoomClient : IDisposable
 
     private void Send(DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (_out.Length > WireLimits.MaxStreamBytes && method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)
+        if (_out.Length > WireLimits.MaxStreamBytes && method == DeliveryMethod.Unreliable)
             throw new InvalidOperationException($"a state update of {_out.Length} bytes is over the limit");
         if (_peer is null || _peer.ConnectionState != ConnectionState.Connected)
             return;

@@ -6,7 +6,7 @@ namespace Shardfall.Rooms.Protocol;
 public static class Handshake
 {
     /// <summary>Bumped when the wire format changes, so mixed builds refuse each other plainly.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     public const int MaxNicknameLength = 32;
 

@@ -23,4 +23,10 @@ public enum ServerOp : byte
     SceneChanged = 18,
     Pong = 19,
     NicknameChanged = 20,
+
+    /// <summary>Every unreliable state update due to one receiver in a flush window; see <see cref="StatePack"/>.</summary>
+    StatePack = 21,
+
+    /// <summary>Several reliable messages to one client, in order; see <see cref="MessageBatch"/>.</summary>
+    Batch = 22,
 }

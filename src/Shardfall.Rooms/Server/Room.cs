@@ -32,6 +32,9 @@ internal sealed class Room(GameApp app, string name, int maxPlayers, RoomOptions
     /// <summary>View id to owner actor number (0 for the room's own scene views).</summary>
     public Dictionary<int, int> Views { get; } = [];
 
+    /// <summary>Per view, the writer and sequence number of the last unreliable state update relayed.</summary>
+    private readonly Dictionary<int, (int Writer, ushort Sequence)> _streamSequences = [];
+
     /// <summary>Instantiations and buffered calls in send order; change it only through the methods below.</summary>
     public List<CachedEvent> Cache { get; } = [];
 
@@ -55,6 +58,21 @@ internal sealed class Room(GameApp app, string name, int maxPlayers, RoomOptions
     {
         exists = Views.TryGetValue(viewId, out int owner);
         return exists && (owner == actorNumber || (owner == 0 && actorNumber == MasterActorNumber));
+    }
+
+    /// <summary>
+    /// Whether an unreliable update of a view is newer than the last one relayed; a new writer (a scene view that
+    /// followed a new master) starts its own count.
+    /// </summary>
+    public bool AcceptStreamSequence(int viewId, int writer, ushort sequence)
+    {
+        if (_streamSequences.TryGetValue(viewId, out (int Writer, ushort Sequence) last) && last.Writer == writer
+            && !StatePack.IsNewer(sequence, last.Sequence))
+        {
+            return false;
+        }
+        _streamSequences[viewId] = (writer, sequence);
+        return true;
     }
 
     /// <summary>
@@ -111,7 +129,10 @@ internal sealed class Room(GameApp app, string name, int maxPlayers, RoomOptions
                 gone.Add(view.Key);
         }
         foreach (int viewId in gone)
+        {
             Views.Remove(viewId);
+            _streamSequences.Remove(viewId);
+        }
         int removed = Cache.RemoveAll(e => gone.Contains(e.ViewId)
             || (e.SenderActor == actorNumber && !(keepSceneViewCalls && ViewIds.IsSceneView(e.ViewId))));
         return gone.Count + removed > 0;
@@ -121,6 +142,7 @@ internal sealed class Room(GameApp app, string name, int maxPlayers, RoomOptions
     public void RemoveView(int viewId)
     {
         Views.Remove(viewId);
+        _streamSequences.Remove(viewId);
         Cache.RemoveAll(e => e.ViewId == viewId);
     }
 

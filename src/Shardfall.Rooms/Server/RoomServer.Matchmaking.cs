@@ -187,7 +187,7 @@ public sealed partial class RoomServer
 
         // The cache goes out behind the join on the same ordered channel, so it arrives before live traffic.
         foreach (CachedEvent cached in room.Cache)
-            session.Peer.Send(cached.Message, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            Queue(session, cached.Message);
 
         Begin(ServerOp.PlayerEntered);
         _out.Put(session.ActorNumber);

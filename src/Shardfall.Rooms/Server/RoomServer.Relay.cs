@@ -1,4 +1,3 @@
-using LiteNetLib;
 using Shardfall.Rooms.Protocol;
 
 namespace Shardfall.Rooms.Server;
@@ -264,6 +263,7 @@ public sealed partial class RoomServer
         int viewId = reader.ReadInt();
         // The writer says how the update travels; the transport's own report of it is not relied on.
         bool reliable = reader.ReadBool();
+        ushort sequence = reader.ReadUShort();
         int start = reader.Position;
         reader.SkipValues();
         int end = reader.Position;
@@ -275,11 +275,31 @@ public sealed partial class RoomServer
             Stats.CountRejected();
             return;
         }
-        Begin(ServerOp.Stream);
-        _out.Put(session.ActorNumber);
-        _out.Put(viewId);
-        _out.Put(reader.Slice(start, end));
-        SendToRoom(room, session, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        ReadOnlySpan<byte> values = reader.Slice(start, end);
+        if (reliable)
+        {
+            Begin(ServerOp.Stream);
+            _out.Put(session.ActorNumber);
+            _out.Put(viewId);
+            _out.Put(values);
+            SendToRoom(room, session);
+            return;
+        }
+        // Unreliable updates may arrive out of order; an older one than the last relayed is of no use to anyone.
+        if (!room.AcceptStreamSequence(viewId, session.ActorNumber, sequence))
+        {
+            Stats.CountStaleUpdate();
+            return;
+        }
+        int receivers = 0;
+        foreach (Session player in room.Players)
+        {
+            if (player == session)
+                continue;
+            AppendState(player, session.ActorNumber, viewId, sequence, values);
+            receivers++;
+        }
+        Stats.CountRelayed(receivers);
     }
 
     private void HandleLoadScene(Session session, ref WireReader reader)
@@ -308,10 +328,7 @@ public sealed partial class RoomServer
     {
         double clientTime = reader.ReadDouble();
         reader.ExpectEnd();
-        Begin(ServerOp.Pong);
-        _out.Put(clientTime);
-        _out.Put(ServerTime);
-        SendTo(session, DeliveryMethod.Unreliable);
+        QueuePong(session, clientTime);
     }
 
     private void HandleSetNickname(Session session, ref WireReader reader)

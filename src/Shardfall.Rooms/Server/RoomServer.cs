@@ -9,17 +9,19 @@ namespace Shardfall.Rooms.Server;
 
 /// <summary>
 /// The room service: lobby, rooms, properties, master client, network objects, remote calls with a cache for
-/// joiners, state streams and a shared clock, over UDP. Start it on its own threads with <see cref="Start()"/>, or
-/// drive it from a loop with <see cref="StartPolled"/> and <see cref="Poll"/>.
+/// joiners, state streams and a shared clock, over UDP. <see cref="Start()"/> runs it on the transport's threads and
+/// one flush thread of its own.
 /// </summary>
 /// <remarks>
-/// All room state is touched under one lock, so the transport's threads, the tick timer and callers of
-/// <see cref="Poll"/> never race. Every relayed message is stamped here with the sender's actor number, and every
-/// send goes to members of the sender's own room only.
+/// Packets are handled on the transport's receive thread as they arrive, so the socket is drained continuously.
+/// Replies and relayed messages are queued; every flush window the flush thread packs each receiver's due state
+/// updates into one datagram (<see cref="StatePack"/>) and has the transport send everything queued, which it merges
+/// per receiver. All room state is touched under one lock; the transport is never stopped or asked to drop a peer
+/// while that lock is held, since its threads wait on it. Every relayed message is stamped with the sender's actor
+/// number, and every send goes to members of the sender's own room only.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable
 {
-    private const int TickIntervalMs = 50;
     private static readonly long _cacheWarningIntervalTicks = 10 * Stopwatch.Frequency;
 
     private readonly object _gate = new();
@@ -28,12 +30,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetDataWriter _out = new(true, 1024);
     private readonly Dictionary<string, GameApp> _apps = new(StringComparer.Ordinal);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private Timer? _tickTimer;
-    private Thread? _pollThread;
+    private readonly List<LiteNetPeer> _kicks = [];
+    private volatile bool _hasKicks;
+    private Thread? _flushThread;
     private volatile bool _running;
-    private bool _isManual;
-    private bool _sentInBatch;
-    private long _lastPollTicks;
     private int _roomCount;
     private int _connectionCount;
 
@@ -48,6 +48,8 @@ public sealed partial class RoomServer : IDisposable
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             IPv6Enabled = _settings.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
             EnableStatistics = _settings.TransportStatistics,
+            // Handlers run on the receive thread as each packet arrives: nothing waits for a poll.
+            UnsyncedEvents = true,
         };
     }
 
@@ -62,6 +64,9 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Packets kept in the transport's pool for reuse (they stay on the heap between bursts).</summary>
     public int TransportPooledPackets => _net.PoolCount;
 
+    /// <summary>The socket's receive buffer as the system granted it, in bytes (0 when it could not be read).</summary>
+    public int ReceiveBufferBytes { get; private set; }
+
     /// <summary>The shared clock: seconds since the server started.</summary>
     public double ServerTime => _clock.Elapsed.TotalSeconds;
 
@@ -74,7 +79,7 @@ public sealed partial class RoomServer : IDisposable
 
     public bool IsRunning => _running;
 
-    /// <summary>Creates a server and starts it on its own threads; read the port back from <see cref="Port"/>.</summary>
+    /// <summary>Creates a server and starts it; read the port back from <see cref="Port"/>.</summary>
     public static RoomServer Start(RoomServerSettings settings)
     {
         var server = new RoomServer(settings);
@@ -90,46 +95,17 @@ public sealed partial class RoomServer : IDisposable
         return server;
     }
 
-    /// <summary>Starts listening; packets are handled on the transport's threads or on a polling thread.</summary>
+    /// <summary>Starts listening, on the transport's threads and the flush thread.</summary>
     public void Start()
     {
-        _net.UnsyncedEvents = _settings.UnsyncedEvents;
-        Bind(manual: false);
-        _tickTimer = new Timer(_ => TickLocked(), null, TickIntervalMs, TickIntervalMs);
-        if (!_settings.UnsyncedEvents)
-        {
-            _pollThread = new Thread(PollLoop) { IsBackground = true, Name = "room-server-poll" };
-            _pollThread.Start();
-        }
-    }
-
-    /// <summary>Starts listening without threads of its own; the caller then calls <see cref="Poll"/> often.</summary>
-    public void StartPolled()
-    {
-        _isManual = true;
-        Bind(manual: true);
-        _lastPollTicks = _clock.ElapsedTicks;
-    }
-
-    /// <summary>Receives, handles and sends everything pending; only after <see cref="StartPolled"/>.</summary>
-    public void Poll()
-    {
-        if (!_isManual)
-            throw new InvalidOperationException("Poll is for a server started with StartPolled");
-        lock (_gate)
-        {
-            long now = _clock.ElapsedTicks;
-            float elapsedMs = (float)((now - _lastPollTicks) * 1000.0 / Stopwatch.Frequency);
-            _lastPollTicks = now;
-            _net.ManualUpdate(elapsedMs);
-            _net.PollEvents();
-            Tick();
-            if (_sentInBatch)
-            {
-                _sentInBatch = false;
-                _net.ManualUpdate(0);
-            }
-        }
+        IPAddress v4 = _net.IPv6Enabled ? IPAddress.Loopback : _settings.BindAddress;
+        IPAddress v6 = _net.IPv6Enabled ? _settings.BindAddress : IPAddress.IPv6Loopback;
+        if (!_net.Start(v4, v6, _settings.Port))
+            throw new InvalidOperationException($"room server could not bind {_settings.BindAddress}:{_settings.Port}");
+        ReceiveBufferBytes = SocketBuffers.Enlarge(_net, _settings.EffectiveReceiveBufferBytes, _settings.Warning);
+        _running = true;
+        _flushThread = new Thread(FlushLoop) { IsBackground = true, Name = "room-server-flush" };
+        _flushThread.Start();
     }
 
     /// <summary>Tells every client the server is going and closes the socket; returns once the transport stopped.</summary>
@@ -153,14 +129,22 @@ public sealed partial class RoomServer : IDisposable
             _net.Stop(false);
     }
 
+    /// <summary>The transport's counts for one client's connection (with transport statistics on), or null.</summary>
+    internal NetStatistics? PeerStatistics(string nickname)
+    {
+        int id = FindPeerId(nickname);
+        return id >= 0 && _net.TryGetPeerById(id, out LiteNetPeer? peer) ? peer.Statistics : null;
+    }
+
     /// <summary>Handles bytes as if the peer had sent them, on the same path as the transport's.</summary>
     internal void Inject(int peerId, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         lock (_gate)
         {
-            if (_net.TryGetPeerById(peerId, out LiteNetPeer? peer))
+            if (_running && _net.TryGetPeerById(peerId, out LiteNetPeer? peer))
                 OnReceive(peer, data, method);
         }
+        DisconnectKicked();
     }
 
     /// <summary>The server-side peer id of the connection that carries this nickname, or -1.</summary>
@@ -179,7 +163,7 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    /// <summary>Marks the server stopped (once) and waits for its own threads; false when it already was.</summary>
+    /// <summary>Marks the server stopped (once) and waits for its flush thread; false when it already was.</summary>
     private bool EndRunning()
     {
         lock (_gate)
@@ -189,41 +173,9 @@ public sealed partial class RoomServer : IDisposable
             // Handlers that run after this see a stopped server and do nothing.
             _running = false;
         }
-        _tickTimer?.Dispose();
-        _pollThread?.Join();
+        if (_flushThread is not null && _flushThread != Thread.CurrentThread)
+            _flushThread.Join();
         return true;
-    }
-
-    private void Bind(bool manual)
-    {
-        IPAddress v4 = _net.IPv6Enabled ? IPAddress.Loopback : _settings.BindAddress;
-        IPAddress v6 = _net.IPv6Enabled ? _settings.BindAddress : IPAddress.IPv6Loopback;
-        bool started = manual ? _net.StartInManualMode(v4, v6, _settings.Port) : _net.Start(v4, v6, _settings.Port);
-        if (!started)
-            throw new InvalidOperationException($"room server could not bind {_settings.BindAddress}:{_settings.Port}");
-        _running = true;
-    }
-
-    private void PollLoop()
-    {
-        while (_running)
-        {
-            lock (_gate)
-            {
-                _net.PollEvents();
-                FlushIfSent();
-            }
-            Thread.Sleep(1);
-        }
-    }
-
-    private void TickLocked()
-    {
-        lock (_gate)
-        {
-            if (_running)
-                Tick();
-        }
     }
 
     /// <summary>Periodic work: room lists of the lobbies that changed.</summary>
@@ -235,16 +187,6 @@ public sealed partial class RoomServer : IDisposable
         {
             if (app.IsRoomListDirty && now - app.LastRoomListTicks >= interval)
                 SendRoomList(app, null);
-        }
-        FlushIfSent();
-    }
-
-    private void FlushIfSent()
-    {
-        if (_sentInBatch && _settings.FlushAfterEachBatch && !_isManual)
-        {
-            _sentInBatch = false;
-            _net.TriggerUpdate();
         }
     }
 
@@ -268,7 +210,7 @@ public sealed partial class RoomServer : IDisposable
             _apps.Add(version, app);
         }
         LiteNetPeer peer = request.Accept();
-        peer.Tag = new Session(peer, app, nickname, _settings);
+        peer.Tag = new Session(peer, app, nickname, _settings) { Slot = AssignSlot() };
         _connectionCount++;
     }
 
@@ -305,7 +247,6 @@ public sealed partial class RoomServer : IDisposable
             Stats.CountInternalError();
             LastInternalError = e;
         }
-        FlushIfSent();
     }
 
     private void Dispatch(Session session, ReadOnlySpan<byte> data, DeliveryMethod method)
@@ -365,7 +306,27 @@ public sealed partial class RoomServer : IDisposable
         WriteCause(data, cause);
         LiteNetPeer peer = session.Peer;
         OnPeerDisconnected(peer);
-        _net.DisconnectPeer(peer, data);
+        // The transport drops the peer once the lock is released (see DisconnectKicked).
+        _kicks.Add(peer);
+        _hasKicks = true;
+    }
+
+    /// <summary>Disconnects the peers kicked while the lock was held; call without holding it.</summary>
+    private void DisconnectKicked()
+    {
+        if (!_hasKicks)
+            return;
+        LiteNetPeer[] kicked;
+        lock (_gate)
+        {
+            kicked = [.. _kicks];
+            _kicks.Clear();
+            _hasKicks = false;
+        }
+        Span<byte> data = stackalloc byte[2];
+        WriteCause(data, DisconnectCause.TooManyMalformedPackets);
+        foreach (LiteNetPeer peer in kicked)
+            _net.DisconnectPeer(peer, data);
     }
 
     private static void WriteCause(Span<byte> data, DisconnectCause cause) =>
@@ -377,28 +338,22 @@ public sealed partial class RoomServer : IDisposable
         _out.Put((byte)op);
     }
 
-    private void SendTo(Session session, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
-    {
-        session.Peer.Send(_out.Data, 0, _out.Length, method);
-        _sentInBatch = true;
-    }
+    /// <summary>Queues the message being built for one client (reliable, in order, sent at its flush).</summary>
+    private void SendTo(Session session) => Queue(session, _out.Data.AsSpan(0, _out.Length));
 
-    /// <summary>Sends the message being built to the room's members, leaving out one (or none).</summary>
-    private void SendToRoom(Room room, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    /// <summary>Queues the message being built for the room's members, leaving out one (or none).</summary>
+    private void SendToRoom(Room room, Session? except)
     {
         int receivers = 0;
         foreach (Session player in room.Players)
         {
             if (player == except)
                 continue;
-            player.Peer.Send(_out.Data, 0, _out.Length, method);
+            Queue(player, _out.Data.AsSpan(0, _out.Length));
             receivers++;
         }
         if (receivers > 0)
-        {
-            _sentInBatch = true;
             Stats.CountRelayed(receivers);
-        }
     }
 
     private void Fail(Session session, ClientOp op, ErrorCode code, string message)
@@ -449,6 +404,7 @@ public sealed partial class RoomServer : IDisposable
                 if (server._running)
                     server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
             }
+            server.DisconnectKicked();
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

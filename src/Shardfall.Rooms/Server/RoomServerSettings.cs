@@ -12,19 +12,27 @@ public sealed class RoomServerSettings
     public int Port { get; set; }
 
     /// <summary>
-    /// Handle packets on the transport's own threads as they arrive (lowest latency) instead of queueing
-    /// them for a polling thread. Only used by <see cref="RoomServer.Start()"/>.
+    /// How often queued messages leave, in milliseconds: each receiver gets at most one datagram per window (more
+    /// only when its updates fill one), holding every state update, call and reply due to it. Smaller is quicker,
+    /// larger packs more per datagram; at 10 ms a state update waits 5 ms on average.
     /// </summary>
-    public bool UnsyncedEvents { get; set; } = true;
+    public int FlushWindowMs { get; set; } = 10;
 
     /// <summary>
-    /// Flush queued packets as soon as a received packet has been handled. Off, packets leave at the
-    /// transport's next update, every <see cref="UpdateTimeMs"/>.
+    /// The transport's own update period, in milliseconds: resends, acknowledgements and pings between the flush
+    /// windows, which also run an update.
     /// </summary>
-    public bool FlushAfterEachBatch { get; set; } = true;
-
-    /// <summary>The transport's update and send period, in milliseconds.</summary>
     public int UpdateTimeMs { get; set; } = 15;
+
+    /// <summary>
+    /// The socket's receive buffer, in bytes; 0 sizes it for a burst of <see cref="BurstMs"/> of traffic from
+    /// <see cref="MaxRooms"/> full rooms of 16. The system may grant less (it is then said through
+    /// <see cref="Warning"/>); the granted size is <see cref="RoomServer.ReceiveBufferBytes"/>.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; }
+
+    /// <summary>The burst, in milliseconds of full traffic, that the derived receive buffer holds.</summary>
+    public int BurstMs { get; set; } = 50;
 
     /// <summary>Pooled packets kept by the transport; a large pool avoids allocation under load.</summary>
     public int PacketPoolSize { get; set; } = 20000;
@@ -92,4 +100,20 @@ public sealed class RoomServerSettings
 
     /// <summary>Shortest time between two room list messages to a lobby, in milliseconds.</summary>
     public int RoomListIntervalMs { get; set; } = 250;
+
+    /// <summary>
+    /// The receive buffer to ask for: the setting, or 50 ms (<see cref="BurstMs"/>) of the datagrams that
+    /// <see cref="MaxRooms"/> rooms of 16 send (22 a second each: state at 20 Hz and calls), at the kernel's
+    /// accounting of about 1 KiB per small datagram; at least 1 MiB, at most 256 MiB.
+    /// </summary>
+    internal int EffectiveReceiveBufferBytes
+    {
+        get
+        {
+            if (ReceiveBufferBytes > 0)
+                return ReceiveBufferBytes;
+            long datagrams = (long)MaxRooms * 16 * 22 * BurstMs / 1000;
+            return (int)Math.Clamp(datagrams * 1024, 1L << 20, 256L << 20);
+        }
+    }
 }

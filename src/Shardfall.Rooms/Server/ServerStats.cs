@@ -12,6 +12,7 @@ public sealed class ServerStats
     private long _refusedConnections;
     private long _uncached;
     private long _replaced;
+    private long _stale;
 
     /// <summary>Packets dropped because they could not be read.</summary>
     public long MalformedPackets => Interlocked.Read(ref _malformed);
@@ -40,6 +41,9 @@ public sealed class ServerStats
     /// <summary>Buffered calls that took the place of an older call of their name on their view.</summary>
     public long ReplacedCachedCalls => Interlocked.Read(ref _replaced);
 
+    /// <summary>Unreliable state updates dropped because a newer one of their view was already relayed.</summary>
+    public long StaleUpdates => Interlocked.Read(ref _stale);
+
     internal void CountMalformed() => Interlocked.Increment(ref _malformed);
 
     internal void CountRejected() => Interlocked.Increment(ref _rejected);
@@ -54,6 +58,8 @@ public sealed class ServerStats
 
     internal void CountRefusedConnection() => Interlocked.Increment(ref _refusedConnections);
 
+    internal void CountStaleUpdate() => Interlocked.Increment(ref _stale);
+
     internal void CountUncached() => Interlocked.Increment(ref _uncached);
 
     internal void CountReplacedCachedCall() => Interlocked.Increment(ref _replaced);
@@ -61,5 +67,5 @@ public sealed class ServerStats
     public override string ToString() =>
         $"malformed {MalformedPackets}, rejected {RejectedMessages}, rate-limited {RateLimitedMessages}, " +
         $"kicked {KickedClients}, relayed {RelayedMessages}, refused {RefusedConnections}, " +
-        $"uncached {UncachedCalls}, replaced in cache {ReplacedCachedCalls}, internal errors {InternalErrors}";
+        $"stale {StaleUpdates}, uncached {UncachedCalls}, replaced in cache {ReplacedCachedCalls}, internal errors {InternalErrors}";
 }

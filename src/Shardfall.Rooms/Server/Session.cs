@@ -23,6 +23,21 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
 
     public bool IsClosed { get; set; }
 
+    /// <summary>The state updates due to this client in the current flush window.</summary>
+    public StatePackWriter Pack { get; } = new();
+
+    /// <summary>The reliable messages due to this client in the current flush window, in order.</summary>
+    public MessageBatchWriter Batch { get; } = new();
+
+    /// <summary>A ping to answer at the flush: the client's stamp and the server time it arrived.</summary>
+    public (double ClientTime, double ReceivedAt)? Pong { get; set; }
+
+    /// <summary>Which slot of the flush window this client's messages leave in.</summary>
+    public int Slot { get; init; }
+
+    /// <summary>Whether this client waits in its slot's list for the next flush.</summary>
+    public bool IsQueued { get; set; }
+
     public TokenBucket Messages = new(settings.MessagesPerSecond, settings.MessageBurst);
 
     public TokenBucket RoomOps = new(settings.RoomOpsPerSecond, settings.RoomOpBurst);

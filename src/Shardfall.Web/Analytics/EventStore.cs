@@ -18,7 +18,7 @@ public sealed class EventStore : IAsyncDisposable
     /// <summary>The database file's name in the server's data folder.</summary>
     public const string FileName = "analytics.db";
 
-    private static readonly string[] _migrations =
+    internal static readonly string[] Migrations =
     [
         """
         CREATE TABLE events(
@@ -69,7 +69,7 @@ public sealed class EventStore : IAsyncDisposable
     /// <summary>Opens (or makes) the store in <paramref name="dataPath"/>.</summary>
     public static EventStore Open(string dataPath, long maxBytes, Action<string>? warn, TimeProvider? clock = null)
     {
-        SqliteConnection connection = ServerDatabase.Open(dataPath, FileName, _migrations, warn);
+        SqliteConnection connection = ServerDatabase.Open(dataPath, FileName, Migrations, warn);
         return new EventStore(connection, System.IO.Path.Combine(dataPath, FileName), maxBytes,
             clock ?? TimeProvider.System);
     }

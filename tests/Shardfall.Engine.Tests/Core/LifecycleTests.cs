@@ -149,6 +149,19 @@ public sealed class LifecycleTests : EngineFixture
     }
 
     [Fact]
+    public void A_system_added_during_a_frame_joins_from_the_next_loop()
+    {
+        // A network callback in one system's frame start may make a component that brings its own system along.
+        var late = new CountingSystem();
+        Host.AddSystem(new CountingSystem { OnStart = () => Host.AddSystem(late) });
+        Host.Step(Frame);
+        Assert.Equal(0, late.FrameStarts);
+        Assert.Equal(1, late.LateFrames);
+        Host.Step(Frame);
+        Assert.Equal(1, late.FrameStarts);
+    }
+
+    [Fact]
     public void Singleton_creates_its_object_once_per_host()
     {
         var first = Singleton<Counter>.Instance;
@@ -209,4 +222,23 @@ public sealed class Counter : Component
     public int Updates { get; private set; }
 
     protected internal override void OnUpdate() => Updates++;
+}
+
+public sealed class CountingSystem : EngineSystem
+{
+    public Action? OnStart { get; set; }
+
+    public int FrameStarts { get; private set; }
+
+    public int LateFrames { get; private set; }
+
+    protected internal override void OnFrameStart()
+    {
+        FrameStarts++;
+        Action? once = OnStart;
+        OnStart = null;
+        once?.Invoke();
+    }
+
+    protected internal override void OnLateFrame() => LateFrames++;
 }

@@ -157,24 +157,36 @@ public sealed class ServiceTests : EngineFixture
     [Fact]
     public void A_notification_whose_time_passed_is_delivered_as_opened_on_the_next_start()
     {
-        string path = Path.Combine(_folder, "notifications.json");
+        var store = new MemoryStore();
         var now = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
-        var first = new LocalNotifications(path, () => now);
+        var first = new LocalNotifications(store, utcNow: () => now);
         int daily = first.Schedule("Free coins", "Your box is ready", now.AddHours(1), repeatSeconds: 86400,
             userData: new Dictionary<string, string> { ["kind"] = "box" });
         int gone = first.Schedule("Old", "cancelled", now.AddMinutes(5));
         first.Cancel(gone);
 
         now = now.AddHours(3);
-        var next = new LocalNotifications(path, () => now);
+        var next = new LocalNotifications(store, utcNow: () => now);
         Assert.NotNull(next.LastOpened);
         Assert.Equal(daily, next.LastOpened.Id);
         Assert.Equal("box", next.LastOpened.UserData["kind"]);
         var stillThere = Assert.Single(next.Pending);
         Assert.Equal(new DateTime(2026, 12, 24, 13, 0, 0, DateTimeKind.Utc), stillThere.FireTimeUtc); // rolled to the next day
 
+        // Opened but not acted on: offered again at the next start, until cleared.
+        Assert.Equal(daily, new LocalNotifications(store, utcNow: () => now).LastOpened?.Id);
+        next.ClearLastOpened();
         next.CancelAll();
-        Assert.Empty(new LocalNotifications(path, () => now).Pending);
+        var after = new LocalNotifications(store, utcNow: () => now);
+        Assert.Empty(after.Pending);
+        Assert.Null(after.LastOpened);
+
+        // Damaged stored text is kept aside and nothing is delivered from it.
+        store.SetString(LocalNotifications.DefaultKey, "{\"Pending\": [{\"Id\": \"x\"");
+        var damaged = new LocalNotifications(store, utcNow: () => now);
+        Assert.Null(damaged.LastOpened);
+        Assert.Empty(damaged.Pending);
+        Assert.Equal("{\"Pending\": [{\"Id\": \"x\"", store.GetString(LocalNotifications.DefaultKey + ".rejected"));
     }
 
     private sealed class Fetcher : Component

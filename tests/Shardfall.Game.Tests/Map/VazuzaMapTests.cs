@@ -98,7 +98,7 @@ public sealed class VazuzaMapTests(BuiltMap built) : IClassFixture<BuiltMap>
         HashSet<(int X, int Z, int Level)> reached = walk.Reach(map.Layout.LobbyCentre + new Vector3(0, 0, 6f));
         var missing = new List<string>();
         IEnumerable<(string, Vector3)> places = map.Layout.Boxes.Select((b, i) => ($"box {i}{(b.Indoors ? " (indoors)" : "")}", b.Pose.Position))
-            .Concat(map.Layout.SpawnPoints.Select((p, i) => ($"spawn point {i}", p.Position)));
+            .Concat(map.Layout.SpawnPoints.Select((p, i) => ($"spawn point {i}", p.Position - new Vector3(0, VazuzaGenerator.SpawnLift, 0))));
         foreach ((string name, Vector3 at) in places)
         {
             if (walk.Nearest(at) is not { } node || !reached.Contains(node))

@@ -43,7 +43,7 @@ public sealed class MatchmakingFlowTests : IDisposable
         string room = a.Call(_ => RoomNetwork.CurrentRoom!.Name);
         Assert.Matches("^#[0-9]{12}$", room);
         Assert.True(a.Call(_ => RoomNetwork.IsMasterClient));
-        Assert.False(Helper.m_InstantDOZO);
+        Assert.False(a.Call(_ => Helper.m_InstantDOZO));
 
         PressPlay(b);
         b.WaitFor(h => LocalAvatar(h) is not null, "b's avatar");
@@ -143,7 +143,8 @@ public sealed class MatchmakingFlowTests : IDisposable
         PressPlay(a);
         a.WaitFor(h => LocalAvatar(h) is not null, "a's avatar");
         Assert.True(a.Call(_ => RoomNetwork.CurrentRoom!.CustomProperties["WT"].AsFloat()) == 45f);
-        Assert.Equal(-1.0, a.Call(_ => RoomNetwork.CurrentRoom!.CustomProperties["ST"].AsDouble()));
+        // Made with "ST" -1; the rules start the countdown when the first avatar is made.
+        Assert.True(a.Call(_ => RoomNetwork.CurrentRoom!.CustomProperties["ST"].AsDouble()) > 0);
         Assert.Equal(16, a.Call(_ => RoomNetwork.CurrentRoom!.MaxPlayers));
         _rooms.Dispose();
         a.WaitFor(_ => a.LoadedScenes().Contains("Connection"), "the start-up scene");

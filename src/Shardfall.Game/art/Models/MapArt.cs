@@ -249,6 +249,21 @@ public static class MapArt
                 : [];
     }
 
+    /// <summary>
+    /// One atlas-textured mesh of boxes (for sets outside the map: the menu's rooftop, the range), facades with their
+    /// storeys counted from <paramref name="storeyBase"/>.
+    /// </summary>
+    public static Mesh Solids(IEnumerable<MapSolid> solids, float storeyBase = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(solids);
+        var b = new MeshBuilder();
+        foreach (MapSolid s in solids)
+        {
+            Box(b, s, new Vector3(0, storeyBase, 0));
+        }
+        return b.Build("Set");
+    }
+
     /// <summary>The vertex colour that picks atlas tile <paramref name="tile"/> tinted <paramref name="tint"/>.</summary>
     public static Color32 AtlasColour(int tile, Color32 tint) => new(tint.R, tint.G, tint.B, (byte)((tile * 255) / (MapTiles.Count - 1)));
 
@@ -292,6 +307,19 @@ public static class MapArt
             b.AddTriangle(i, i + 1, i + 2);
             b.AddTriangle(i, i + 2, i + 3);
         }
+    }
+
+    /// <summary>One mesh of trees (for sets outside the map).</summary>
+    public static Mesh Trees(IEnumerable<TreePlace> trees)
+    {
+        ArgumentNullException.ThrowIfNull(trees);
+        var b = new MeshBuilder();
+        int i = 0;
+        foreach (TreePlace t in trees)
+        {
+            Tree(b, t, i++, detailed: true);
+        }
+        return b.Build("Trees");
     }
 
     private static void Tree(MeshBuilder b, TreePlace t, int index, bool detailed)

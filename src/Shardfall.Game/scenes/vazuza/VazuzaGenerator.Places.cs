@@ -4,6 +4,9 @@ namespace Shardfall.Game.Scenes.Vazuza;
 
 public static partial class VazuzaGenerator
 {
+    /// <summary>Height of a ground spawn point over the ground: an avatar's origin is its capsule's middle.</summary>
+    public const float SpawnLift = 1f;
+
     /// <summary>Radius of the lobby's open ground in the town square, metres.</summary>
     private const float LobbyRadius = 10f;
 
@@ -86,7 +89,8 @@ public static partial class VazuzaGenerator
                 Vector2 d = UnitFromAngle(i * 6.2832f / 16f) * (LobbyRadius - 2f);
                 float x = c.X + d.X, z = c.Y + d.Y;
                 float yaw = (MathF.Atan2(-d.X, -d.Y) * 180f / MathF.PI) + 360f;
-                points.Add(new MapPose(new Vector3(x, _ground.Height(x, z), z), yaw % 360f));
+                // Where an avatar's origin (its capsule's middle) goes: a metre over the ground.
+                points.Add(new MapPose(new Vector3(x, _ground.Height(x, z) + SpawnLift, z), yaw % 360f));
             }
             return (points, centre);
         }

@@ -1,0 +1,36 @@
+using Shardfall.Game.Core;
+
+namespace Shardfall.Game.Progression;
+
+#pragma warning disable IDE1006 // the HUD's and the video service's operation names are fixed by the rest of the game
+
+/// <summary>The match HUD as the missions see it: the toast of a mission just completed.</summary>
+public interface IMissionHud
+{
+    /// <summary>Shows the toast of mission slot <paramref name="_ID"/>.</summary>
+    void ShowMissionComlete(int _ID);
+}
+
+/// <summary>The rewarded-video service as the missions and the daily ladder use it.</summary>
+public interface IRewardedVideo
+{
+    /// <summary>Whether a video can be shown now to double a reward.</summary>
+    bool CanDoubleReward();
+
+    /// <summary>Shows a video for <paramref name="zone"/>; the service calls the zone's screen back when watched.</summary>
+    void ShowDialog(EVideoAdZones zone);
+}
+
+/// <summary>
+/// Where the match HUD and the video service make themselves known to the progression screens. Each sets its entry
+/// when it starts and clears it when it goes; a null entry means the service does not exist, and the screens hide
+/// what would need it.
+/// </summary>
+public static class ProgressionSeams
+{
+    /// <summary>The live match HUD, or null outside a match.</summary>
+    public static IMissionHud? MatchHud { get; set; }
+
+    /// <summary>The rewarded-video service, or null when there is none.</summary>
+    public static IRewardedVideo? Video { get; set; }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Shardfall.Web.Storage;
+
+namespace Shardfall.Web.Services;
+
+/// <summary>A started view as stored.</summary>
+internal sealed record ViewRow(string Id, string Device, string Zone, string? Offer, string? Grant, long StartedMs,
+    long LengthMs, long ExpiresMs, long? CompletedMs, string? Receipt, string? Currency, int Amount);
+
+/// <summary>
+/// "services.db": registered devices (a hash of each token, never the token), started and completed views with their
+/// receipts, offer credits and their claims. One connection, one caller at a time; statements bind every value.
+/// </summary>
+internal sealed class ServicesStore : IDisposable
+{
+    public const string FileName = "services.db";
+
+    private static readonly string[] _migrations =
+    [
+        """
+        CREATE TABLE devices(id TEXT PRIMARY KEY, token_hash BLOB NOT NULL, created_ms INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE views(
+            id TEXT PRIMARY KEY, device TEXT NOT NULL, zone TEXT NOT NULL, offer TEXT, grant_view TEXT,
+            started_ms INTEGER NOT NULL, length_ms INTEGER NOT NULL, expires_ms INTEGER NOT NULL,
+            completed_ms INTEGER, receipt TEXT, currency TEXT, amount INTEGER NOT NULL DEFAULT 0) WITHOUT ROWID;
+        CREATE INDEX views_paid ON views(device, zone, completed_ms);
+        CREATE UNIQUE INDEX views_one_doubling ON views(grant_view) WHERE grant_view IS NOT NULL AND receipt IS NOT NULL;
+        CREATE TABLE credits(view TEXT PRIMARY KEY, device TEXT NOT NULL, offer TEXT NOT NULL, gems INTEGER NOT NULL,
+            claim TEXT) WITHOUT ROWID;
+        CREATE UNIQUE INDEX credits_once ON credits(device, offer);
+        CREATE TABLE claims(id TEXT PRIMARY KEY, device TEXT NOT NULL, receipt TEXT NOT NULL, amount INTEGER NOT NULL,
+            claimed_ms INTEGER NOT NULL) WITHOUT ROWID;
+        """,
+    ];
+
+    private readonly SqliteConnection _db;
+    private readonly Lock _lock = new();
+
+    private ServicesStore(SqliteConnection db, string path)
+    {
+        _db = db;
+        Path = path;
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    public static ServicesStore Open(string dataPath, Action<string>? warn) =>
+        new(ServerDatabase.Open(dataPath, FileName, _migrations, warn), System.IO.Path.Combine(dataPath, FileName));
+
+    /// <summary>Runs <paramref name="work"/> alone, in one transaction committed when it returns.</summary>
+    public T Transact<T>(Func<Tx, T> work)
+    {
+        lock (_lock)
+        {
+            using SqliteTransaction transaction = _db.BeginTransaction();
+            T result = work(new Tx(_db, transaction));
+            transaction.Commit();
+            return result;
+        }
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    /// <summary>The statements of one transaction.</summary>
+    internal readonly struct Tx(SqliteConnection db, SqliteTransaction transaction)
+    {
+        public byte[]? DeviceHash(string id) =>
+            Scalar("SELECT token_hash FROM devices WHERE id = $a;", id) as byte[];
+
+        public void AddDevice(string id, byte[] hash, long nowMs) =>
+            Run("INSERT INTO devices(id, token_hash, created_ms) VALUES ($a, $b, $c);", id, hash, nowMs);
+
+        public void AddView(ViewRow v) =>
+            Run("INSERT INTO views(id, device, zone, offer, grant_view, started_ms, length_ms, expires_ms) "
+                + "VALUES ($a, $b, $c, $d, $e, $f, $g, $h);",
+                v.Id, v.Device, v.Zone, v.Offer, v.Grant, v.StartedMs, v.LengthMs, v.ExpiresMs);
+
+        public ViewRow? View(string id)
+        {
+            using SqliteCommand c = Command("SELECT id, device, zone, offer, grant_view, started_ms, length_ms, expires_ms, "
+                + "completed_ms, receipt, currency, amount FROM views WHERE id = $a;", id);
+            using SqliteDataReader r = c.ExecuteReader();
+            if (!r.Read())
+            {
+                return null;
+            }
+            return new ViewRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), Text(r, 4), r.GetInt64(5),
+                r.GetInt64(6), r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8), Text(r, 9), Text(r, 10), r.GetInt32(11));
+        }
+
+        public void Complete(string id, long nowMs, string receipt, string? currency, int amount) =>
+            Run("UPDATE views SET completed_ms = $b, receipt = $c, currency = $d, amount = $e WHERE id = $a;",
+                id, nowMs, receipt, currency, amount);
+
+        /// <summary>Paid videos (not doublings) of a zone completed after <paramref name="sinceMs"/>; gem ones when asked.</summary>
+        public long PaidSince(string device, string zone, long sinceMs, bool gemsOnly) =>
+            Convert.ToInt64(Scalar("SELECT count(*) FROM views WHERE device = $a AND zone = $b AND completed_ms > $c "
+                + "AND receipt IS NOT NULL AND grant_view IS NULL AND amount > 0"
+                + (gemsOnly ? " AND currency = 'Gem';" : ";"), device, zone, sinceMs), CultureInfo.InvariantCulture);
+
+        public bool IsDoubled(string grant) =>
+            Scalar("SELECT 1 FROM views WHERE grant_view = $a AND receipt IS NOT NULL;", grant) is not null;
+
+        public bool HasCredit(string device, string offer) =>
+            Scalar("SELECT 1 FROM credits WHERE device = $a AND offer = $b;", device, offer) is not null;
+
+        public void AddCredit(string view, string device, string offer, int gems) =>
+            Run("INSERT INTO credits(view, device, offer, gems) VALUES ($a, $b, $c, $d);", view, device, offer, gems);
+
+        public long Unclaimed(string device) =>
+            Convert.ToInt64(Scalar("SELECT coalesce(sum(gems), 0) FROM credits WHERE device = $a AND claim IS NULL;", device),
+                CultureInfo.InvariantCulture);
+
+        public (string Device, string Receipt, int Amount)? Claim(string id)
+        {
+            using SqliteCommand c = Command("SELECT device, receipt, amount FROM claims WHERE id = $a;", id);
+            using SqliteDataReader r = c.ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.GetString(1), r.GetInt32(2)) : null;
+        }
+
+        public void AddClaim(string id, string device, string receipt, int amount, long nowMs)
+        {
+            Run("UPDATE credits SET claim = $a WHERE device = $b AND claim IS NULL;", id, device);
+            Run("INSERT INTO claims(id, device, receipt, amount, claimed_ms) VALUES ($a, $b, $c, $d, $e);",
+                id, device, receipt, amount, nowMs);
+        }
+
+        private static string? Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+        private SqliteCommand Command(string sql, params object?[] values)
+        {
+            SqliteCommand c = db.CreateCommand();
+            c.Transaction = transaction;
+            c.CommandText = sql;
+            for (int i = 0; i < values.Length; i++)
+            {
+                c.Parameters.AddWithValue("$" + (char)('a' + i), values[i] ?? DBNull.Value);
+            }
+            return c;
+        }
+
+        private void Run(string sql, params object?[] values)
+        {
+            using SqliteCommand c = Command(sql, values);
+            c.ExecuteNonQuery();
+        }
+
+        private object? Scalar(string sql, params object?[] values)
+        {
+            using SqliteCommand c = Command(sql, values);
+            object? result = c.ExecuteScalar();
+            return result is DBNull ? null : result;
+        }
+    }
+}
