@@ -75,6 +75,7 @@ internal sealed class RawLoop : IDisposable
             Triangles += b.Mesh.TriangleCount * b.Transforms.Count;
             string key = b.Material.Name;
             TrianglesByMaterial[key] = TrianglesByMaterial.GetValueOrDefault(key) + (b.Mesh.TriangleCount * b.Transforms.Count);
+            DrawsByMaterial[key] = DrawsByMaterial.GetValueOrDefault(key) + (instanced && b.Transforms.Count >= threshold ? 1 : b.Transforms.Count);
             DrawCalls += instanced && b.Transforms.Count >= threshold ? 1 : b.Transforms.Count;
         }
         Vector2 size = new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -90,6 +91,9 @@ internal sealed class RawLoop : IDisposable
 
     /// <summary>Triangles drawn per material name, for finding what a frame spends its vertices on.</summary>
     public Dictionary<string, int> TrianglesByMaterial { get; } = [];
+
+    /// <summary>Draw calls per material name.</summary>
+    public Dictionary<string, int> DrawsByMaterial { get; } = [];
 
     public unsafe void Frame()
     {

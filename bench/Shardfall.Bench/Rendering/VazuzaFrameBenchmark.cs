@@ -26,7 +26,8 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
         string[] places = StringArg(args, "--places", "lobby,street,centre").Split(',');
         int warmup = IntArg(args, "--warmup", 60);
         const int Blocks = 4;
-        using GameWindow? window = GameWindow.TryOpen(new WindowSettings { TargetFps = 0, Width = 1280, Height = 720 }, out string? failure);
+        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
+        using GameWindow? window = GameWindow.TryOpen(new WindowSettings { TargetFps = 0, Width = width, Height = height }, out string? failure);
         if (window is null)
         {
             Console.Error.WriteLine(failure);
@@ -60,7 +61,7 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             host.Find(part)?.SetActive(false);
         }
         bool noFigures = args.Contains("--no-figures");
-        Console.WriteLine($"frames: 1280x720, uncapped, {frames} measured frames per loop after {warmup} warm-up, {Blocks} interleaved blocks");
+        Console.WriteLine($"frames: {width}x{height}, uncapped, {frames} measured frames per loop after {warmup} warm-up, {Blocks} interleaved blocks");
         Console.WriteLine("place     loop              median ms   p95 ms    fps    draws  triangles");
         foreach (string place in places)
         {
@@ -83,6 +84,7 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             Row(place, "engine", engineTimes, s.DrawCalls, raw.Triangles);
             Row(place, "raw (instanced)", rawTimes, raw.DrawCalls, raw.Triangles);
             Console.WriteLine($"{place,-9} triangles by material: " + string.Join(", ", raw.TrianglesByMaterial.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {p.Value}")));
+            Console.WriteLine($"{place,-9} draws by material: " + string.Join(", ", raw.DrawsByMaterial.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {p.Value}")));
             Console.WriteLine($"{place,-9} ratio engine / raw: {Median(engineTimes) / Median(rawTimes):F2}x (goal <= 1.2x), "
                 + $"engine {1000.0 / Median(engineTimes):F0} fps (goal >= 60)");
             foreach (GameObject f in figures)
@@ -108,6 +110,8 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             at.Y = Shardfall.Game.Scenes.VazuzaScene.Layout().Ground.Height(at.X, at.Z);
             var outfit = new Outfit(ArtLibrary.SkinMaterial(i % ArtLibrary.Skins.Count), i % 13, (i * 5) % 13, (i * 7) % 13, (i * 3) % WeaponArt.Count);
             GameObject f = CharacterArt.Create("Figure" + i, at, outfit);
+            // As the match shows other players.
+            FigureAtlas.MergeShine(f);
             f.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f);
             Animator a = f.GetComponent<Animator>()!;
             a.Parameters.SetFloat(FigurePose.SpeedParameter, 0.5f + ((i % 3) * 0.25f));

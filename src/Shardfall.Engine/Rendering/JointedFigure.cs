@@ -52,23 +52,23 @@ public static class JointedFigure
     ];
 
     // Sixteen of these stand in a match: each part has as few sides as still reads as round.
-    private static readonly Lazy<Mesh> _torso = new(() => Primitives.Loft(TorsoRings, 3f, 16, name: "Torso"));
+    private static readonly Lazy<Mesh> _torso = new(() => Primitives.Loft(TorsoRings, 3f, 12, name: "Torso"));
     private static readonly Lazy<Mesh> _pelvis = new(() => Primitives.Loft(
         [new(0.02f, 0.185f, 0.12f), new(-0.06f, 0.2f, 0.125f), new(-0.13f, 0.17f, 0.11f), new(-0.16f, 0.1f, 0.08f)],
-        2.6f, 12, capTop: false, name: "Pelvis"));
-    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 10, 7));
-    private static readonly Lazy<Mesh> _neck = new(() => Primitives.Cylinder(0.065f, 0.12f, 8));
+        2.6f, 10, capTop: false, name: "Pelvis"));
+    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 8, 6));
+    private static readonly Lazy<Mesh> _neck = new(() => Primitives.Cylinder(0.065f, 0.12f, 6));
     // The upper arm carries the round of the shoulder, so one mesh (one draw per skin) covers both.
     private static readonly Lazy<Mesh> _upper = new(() =>
     {
         var b = new MeshBuilder();
-        b.Append(Primitives.Capsule(0.07f, UpperArm + 0.1f, 8, 2), Matrix4x4.Identity);
-        b.Append(Primitives.Sphere(0.086f, 8, 4), Matrix4x4.CreateTranslation(0, UpperArm / 2f, 0));
+        b.Append(Primitives.Capsule(0.07f, UpperArm + 0.1f, 6, 2), Matrix4x4.Identity);
+        b.Append(Primitives.Sphere(0.086f, 6, 3), Matrix4x4.CreateTranslation(0, UpperArm / 2f, 0));
         return b.Build("UpperArm");
     });
-    private static readonly Lazy<Mesh> _lower = new(() => Primitives.Capsule(0.058f, Forearm + 0.06f, 8, 2));
-    private static readonly Lazy<Mesh> _thigh = new(() => Primitives.Capsule(0.095f, 0.55f, 8, 2));
-    private static readonly Lazy<Mesh> _shin = new(() => Primitives.Capsule(0.078f, 0.52f, 8, 2));
+    private static readonly Lazy<Mesh> _lower = new(() => Primitives.Capsule(0.058f, Forearm + 0.06f, 6, 2));
+    private static readonly Lazy<Mesh> _thigh = new(() => Primitives.Capsule(0.095f, 0.55f, 6, 2));
+    private static readonly Lazy<Mesh> _shin = new(() => Primitives.Capsule(0.078f, 0.52f, 6, 2));
     private static readonly Lazy<Mesh> _gun = new(() => Primitives.Box(new Vector3(0.08f, 0.12f, 0.45f)));
 
     /// <summary>Creates a figure standing at <paramref name="position"/> on the current host.</summary>

@@ -65,6 +65,10 @@ public sealed class RenderQueue
         float maxSq = maxDistance * maxDistance;
         foreach (MeshRenderer r in world.RendererList.Items)
         {
+            if (r.DrawnByOwner)
+            {
+                continue;
+            }
             if (r.Mesh is not { } mesh || r.Material is not { } material
                 || (layerMask & (1u << r.GameObject.Layer)) == 0)
             {

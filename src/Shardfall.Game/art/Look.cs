@@ -12,7 +12,7 @@ namespace Shardfall.Game.Art;
 public static class Look
 {
     /// <summary>The view distance that holds 60 fps at 1280×720 on software rendering, metres.</summary>
-    public const float DefaultViewDistance = 260f;
+    public const float DefaultViewDistance = 180f;
 
     /// <summary>How far the fog lets one see, for every scene (the executable sets it from its settings).</summary>
     public static float ViewDistance { get; set; } = DefaultViewDistance;

@@ -47,6 +47,7 @@ public sealed class AvatarPresence : Component
             // The figure stands on the capsule's bottom.
             int skin = Math.Abs(_view?.OwnerActorNumber ?? 0) % Math.Max(1, ArtLibrary.Skins.Count);
             GameObject figure = CharacterArt.Create("Figure", Transform.Position, new Outfit(ArtLibrary.SkinMaterial(skin)));
+            FigureAtlas.MergeShine(figure);
             figure.Transform.SetParent(Transform, false);
             figure.Transform.LocalPosition = new Vector3(0, -0.9f, 0);
             figure.Transform.LocalRotation = Quaternion.Identity;

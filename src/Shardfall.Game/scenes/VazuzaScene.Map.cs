@@ -210,22 +210,26 @@ public static partial class VazuzaScene
         lod.NearDistance *= Look.DetailScale;
         foreach (MapArt.PropTile tile in art.Props)
         {
-            var near = new List<MeshRenderer>();
-            var far = new List<MeshRenderer>();
-            foreach ((List<Mesh> meshes, List<MeshRenderer> into) in new[] { (tile.Near, near), (tile.Far, far) })
+            List<MeshRenderer> near = [.. tile.Near.Select(m => PropMesh(lod.Transform, m))];
+            List<MeshRenderer> far = [.. tile.Far.Select(m => PropMesh(lod.Transform, m))];
+            var buildings = new List<(Vector3, Vector2, MeshRenderer, MeshRenderer)>();
+            foreach (MapArt.BuildingArt b in tile.Buildings)
             {
-                foreach (Mesh mesh in meshes)
-                {
-                    var part = new GameObject("PropMesh");
-                    part.Transform.SetParent(lod.Transform, false);
-                    MeshRenderer r = part.AddComponent<MeshRenderer>();
-                    r.Mesh = mesh;
-                    r.Material = MapMaterials.Structures;
-                    into.Add(r);
-                }
+                var c = new Vector3((b.Info.Min.X + b.Info.Max.X) / 2f, b.Info.FloorY, (b.Info.Min.Y + b.Info.Max.Y) / 2f);
+                buildings.Add((c, (b.Info.Max - b.Info.Min) / 2f, PropMesh(lod.Transform, b.Near), PropMesh(lod.Transform, b.Far)));
             }
-            lod.Add(tile.Centre, near, far);
+            lod.Add(tile.Centre, new Vector2(MapArt.TileSide / 2f), near, far, buildings);
         }
+    }
+
+    private static MeshRenderer PropMesh(Transform parent, Mesh mesh)
+    {
+        var part = new GameObject("PropMesh");
+        part.Transform.SetParent(parent, false);
+        MeshRenderer r = part.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = MapMaterials.Structures;
+        return r;
     }
 
     /// <summary>Tall walls on layer "InvisibleWall" along the playable square's edges, from under the ground to far over the drop.</summary>

@@ -13,9 +13,9 @@ public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1
 /// </summary>
 public static class CharacterArt
 {
-    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 6, 4));
+    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 5, 3));
     private static readonly Lazy<Mesh> _foot = new(() => Primitives.Box(new Vector3(0.13f, 0.07f, 0.24f)));
-    private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 6, 4));
+    private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 4, 2));
     private static readonly Lazy<Mesh> _patch = new(() =>
     {
         // A flag's picture on a small card facing backwards, its hoist on the left as one looks at the back.
@@ -78,6 +78,13 @@ public static class CharacterArt
         rig.ShowWeapon(outfit.WeaponId);
         rig.ShowFlag(outfit.Flag);
         BlobShadow.Add(root);
+        if (!root.Host.Options.Headless)
+        {
+            // After the pose in each late step: the whole figure as one draw.
+            JointedBatch batch = root.AddComponent<JointedBatch>();
+            batch.Material = FigureAtlas.Material;
+            batch.SlotFor = static m => FigureAtlas.Slot(m, mergeShine: false);
+        }
         return root;
     }
 

@@ -36,10 +36,15 @@ public static class MapArt
     public sealed record GroundChunk(int X, int Z, Vector3 Centre, Mesh[] Lods);
 
     /// <summary>
-    /// The merged props of one square: its centre and its meshes near by (every box) and far off (buildings as
-    /// shells under their roofs, simpler trees and boulders), each split when one would grow too big.
+    /// The merged props of one square: its centre, its meshes near by (every box but the buildings', full trees and
+    /// boulders) and far off (everything, buildings as shells under their roofs, simpler trees and boulders, in one
+    /// draw), and its buildings, each drawn on its own while the square is near. Meshes split when one would grow
+    /// too big.
     /// </summary>
-    public sealed record PropTile(Vector3 Centre, List<Mesh> Near, List<Mesh> Far);
+    public sealed record PropTile(Vector3 Centre, List<Mesh> Near, List<Mesh> Far, List<BuildingArt> Buildings);
+
+    /// <summary>One building's meshes: every box of it near by, its shell under its roof far off; and its footprint.</summary>
+    public sealed record BuildingArt(BuildingInfo Info, Mesh Near, Mesh Far);
 
     /// <summary>Every ground chunk, in world coordinates, with the shadows of what stands on it in its vertices.</summary>
     public static List<GroundChunk> Ground(VazuzaLayout layout)
@@ -160,7 +165,10 @@ public static class MapArt
         }
     }
 
-    /// <summary>The drawn solids, trees and boulders, merged per square of <see cref="TileSide"/> metres, near and far.</summary>
+    /// <summary>
+    /// The drawn solids outside buildings, trees and boulders, merged per square of <see cref="TileSide"/> metres,
+    /// near and far; and each building on its own (<see cref="Buildings"/>).
+    /// </summary>
     public static List<PropTile> Props(VazuzaLayout layout)
     {
         ArgumentNullException.ThrowIfNull(layout);
@@ -169,26 +177,11 @@ public static class MapArt
         var far = new TileBuilders(half);
         foreach (MapSolid s in layout.Solids)
         {
-            if (!s.IsVisual)
+            if (s.IsVisual && BuildingOf(layout, s.Centre) < 0)
             {
-                continue;
-            }
-            Box(near.At(s.Centre), s);
-            // Far off a building is its shell: only what stands on its walls (the roof) is kept.
-            int building = BuildingOf(layout, s.Centre);
-            if (building < 0 || s.Centre.Y - (s.Size.Y / 2f) >= layout.Buildings[building].RoofY - 0.35f)
-            {
+                Box(near.At(s.Centre), s);
                 Box(far.At(s.Centre), s);
             }
-        }
-        foreach (BuildingInfo b in layout.Buildings)
-        {
-            var centre = new Vector3((b.Min.X + b.Max.X) / 2f, 0, (b.Min.Y + b.Max.Y) / 2f);
-            float bottom = b.FloorY - 0.7f, top = b.RoofY;
-            var shell = new MapSolid(centre with { Y = (bottom + top) / 2f }, new Vector3(b.Max.X - b.Min.X, top - bottom, b.Max.Y - b.Min.Y),
-                Quaternion.Identity, MapTiles.Facade(b.WallTile), b.WallTint, SolidKind.Visual, BoxFaces.Sides | BoxFaces.Top);
-            // Each storey's windows painted where the near walls have theirs.
-            Box(far.At(centre), shell, new Vector3(b.Min.X, b.FloorY, b.Min.Y));
         }
         for (int i = 0; i < layout.Trees.Count; i++)
         {
@@ -200,14 +193,74 @@ public static class MapArt
             Rock(near.At(layout.Rocks[i].Centre), layout.Rocks[i], i, _blob.Value);
             Rock(far.At(layout.Rocks[i].Centre), layout.Rocks[i], i, _lowBlob.Value);
         }
+        var members = new Dictionary<(int, int), List<BuildingArt>>();
+        List<BuildingArt> buildings = Buildings(layout, out List<List<MapSolid>> farParts);
+        for (int bi = 0; bi < buildings.Count; bi++)
+        {
+            BuildingArt b = buildings[bi];
+            var centre = new Vector3((b.Info.Min.X + b.Info.Max.X) / 2f, b.Info.FloorY, (b.Info.Min.Y + b.Info.Max.Y) / 2f);
+            var key = TileBuilders.KeyOf(centre, half);
+            if (!members.TryGetValue(key, out List<BuildingArt>? list))
+            {
+                members[key] = list = [];
+            }
+            list.Add(b);
+            MeshBuilder into = far.At(centre);
+            foreach (MapSolid part in farParts[bi])
+            {
+                Box(into, part, part.Tile is MapTiles.FacadePlaster or MapTiles.FacadeBrick ? new Vector3(b.Info.Min.X, b.Info.FloorY, b.Info.Min.Y) : default);
+            }
+        }
         var tiles = new List<PropTile>();
         foreach ((int, int) key in near.Keys.Union(far.Keys))
         {
             var centre = new Vector3(-half + ((key.Item1 + 0.5f) * TileSide), 0, -half + ((key.Item2 + 0.5f) * TileSide));
             centre.Y = layout.Ground.Height(centre.X, centre.Z);
-            tiles.Add(new PropTile(centre, near.Build(key), far.Build(key)));
+            tiles.Add(new PropTile(centre, near.Build(key), far.Build(key), members.GetValueOrDefault(key) ?? []));
         }
         return tiles;
+    }
+
+    /// <summary>
+    /// Each building's near mesh (every drawn box of it) and far mesh (its shell with painted windows, and its roof),
+    /// with the boxes of each far mesh.
+    /// </summary>
+    public static List<BuildingArt> Buildings(VazuzaLayout layout, out List<List<MapSolid>> farParts)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var near = layout.Buildings.Select(_ => new MeshBuilder()).ToList();
+        farParts = layout.Buildings.Select(_ => new List<MapSolid>()).ToList();
+        foreach (MapSolid s in layout.Solids)
+        {
+            int building = s.IsVisual ? BuildingOf(layout, s.Centre) : -1;
+            if (building < 0)
+            {
+                continue;
+            }
+            Box(near[building], s);
+            // Far off a building is its shell: only what stands on its walls (the roof) is kept.
+            if (s.Centre.Y - (s.Size.Y / 2f) >= layout.Buildings[building].RoofY - 0.35f)
+            {
+                farParts[building].Add(s);
+            }
+        }
+        var result = new List<BuildingArt>(layout.Buildings.Count);
+        for (int i = 0; i < layout.Buildings.Count; i++)
+        {
+            BuildingInfo b = layout.Buildings[i];
+            var centre = new Vector3((b.Min.X + b.Max.X) / 2f, 0, (b.Min.Y + b.Max.Y) / 2f);
+            float bottom = b.FloorY - 0.7f, top = b.RoofY;
+            farParts[i].Add(new MapSolid(centre with { Y = (bottom + top) / 2f }, new Vector3(b.Max.X - b.Min.X, top - bottom, b.Max.Y - b.Min.Y),
+                Quaternion.Identity, MapTiles.Facade(b.WallTile), b.WallTint, SolidKind.Visual, BoxFaces.Sides | BoxFaces.Top));
+            var far = new MeshBuilder();
+            foreach (MapSolid part in farParts[i])
+            {
+                // Each storey's windows painted where the near walls have theirs.
+                Box(far, part, part.Tile is MapTiles.FacadePlaster or MapTiles.FacadeBrick ? new Vector3(b.Min.X, b.FloorY, b.Min.Y) : default);
+            }
+            result.Add(new BuildingArt(b, near[i].Build($"Building {i}"), far.Build($"Building {i} far")));
+        }
+        return result;
     }
 
     private static int BuildingOf(VazuzaLayout layout, Vector3 p)
@@ -229,9 +282,12 @@ public static class MapArt
 
         public IEnumerable<(int, int)> Keys => _tiles.Keys;
 
+        public static (int, int) KeyOf(Vector3 p, float half) =>
+            ((int)MathF.Floor((p.X + half) / TileSide), (int)MathF.Floor((p.Z + half) / TileSide));
+
         public MeshBuilder At(Vector3 p)
         {
-            var key = ((int)MathF.Floor((p.X + half) / TileSide), (int)MathF.Floor((p.Z + half) / TileSide));
+            var key = KeyOf(p, half);
             if (!_tiles.TryGetValue(key, out List<MeshBuilder>? list))
             {
                 _tiles[key] = list = [new MeshBuilder()];
