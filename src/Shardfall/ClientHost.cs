@@ -35,6 +35,7 @@ public static class ClientHost
         Game.Startup.TimeBaseItemsController.Instance.GameObject.DontDestroyOnLoad();
         GameScenes.Register(host.Scenes);
         Engine.Physics.PhysicsPlayground.Register(host.Scenes);
+        Engine.Physics.PhysicsPlayground.Dressing = Game.Art.PlaygroundLook.Dress;
         return host;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art.Textures;
 
@@ -42,6 +43,37 @@ public static class MapMaterials
 
     /// <summary>A unit sphere fine enough to stay round at a few hundred metres.</summary>
     public static Mesh SphereMesh => _sphereMesh.Value;
+
+    /// <summary>
+    /// Makes a ground mesh of another scene (built with any colours) draw in the map's ground look: each vertex's
+    /// colour becomes the layer weights <paramref name="paint"/> gives for its position and normal (grass, dirt, rock,
+    /// sand; the rest road), in full light. Call before the mesh is first drawn.
+    /// </summary>
+    public static void PaintGround(Mesh mesh, Func<Vector3, Vector3, Color32> paint)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(paint);
+        if (mesh.Colors is not { } colours)
+        {
+            throw new ArgumentException("the mesh has no vertex colours to paint", nameof(mesh));
+        }
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            Color32 w = paint(mesh.Positions[i], mesh.Normals[i]);
+            colours[i] = w;
+            mesh.Uvs[i] = new Vector2(1f, Math.Max(0, 255 - w.R - w.G - w.B - w.A) / 255f);
+        }
+    }
+
+    /// <summary>Layer weights from fractions of grass, dirt, rock and sand (the rest road).</summary>
+    public static Color32 Layers(float grass, float dirt = 0f, float rock = 0f, float sand = 0f) =>
+        new(B(grass), B(dirt), B(rock), B(sand));
+
+    /// <summary>A lit material showing one atlas tile over each face (for unit cubes and other 0..1 meshes).</summary>
+    public static Material Tile(int tile, Color tint, string name) =>
+        new(ShaderKind.Lit, tint, name) { MainTexture = MapTextures.TileTexture(tile) };
+
+    private static byte B(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
     /// <summary>The ground of the five layers in the shared colours (its shadows are in its vertices).</summary>
     public static Material Ground()

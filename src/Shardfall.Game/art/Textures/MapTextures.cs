@@ -31,6 +31,21 @@ public static class MapTextures
     /// <summary>Diagonal bands of strong and faint, for the safe sphere's wall.</summary>
     public static Texture Warning => _warning.Value;
 
+    /// <summary>Tile <paramref name="tile"/> of the atlas on its own, for meshes whose faces each run 0..1.</summary>
+    public static Texture TileTexture(int tile) => _tiles.GetOrAdd(tile, static t =>
+    {
+        Texture atlas = Atlas;
+        var px = new Color32[TileSize * TileSize];
+        int ox = (t % 4) * TileSize, oy = (t / 4) * TileSize;
+        for (int y = 0; y < TileSize; y++)
+        {
+            Array.Copy(atlas.Pixels, ((oy + y) * atlas.Width) + ox, px, y * TileSize, TileSize);
+        }
+        return new Texture(TileSize, TileSize, px, "Tile " + t) { Mipmaps = true };
+    });
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Texture> _tiles = new();
+
     private static Texture CreateAtlas()
     {
         const int W = TileSize * 4, H = TileSize * 3;
