@@ -126,6 +126,8 @@ internal static class ShaderSources
         #endif
         #ifdef CUTOUT
             if (base.a < cutoff) discard;
+            // What survives the cut is solid: the window's default blending would otherwise fade it by its alpha.
+            base.a = 1.0;
         #endif
             vec3 color = base.rgb * fragLight;
         #ifdef SHINE
