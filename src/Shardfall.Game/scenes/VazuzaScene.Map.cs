@@ -62,7 +62,8 @@ public static partial class VazuzaScene
 
     /// <summary>
     /// Environment variable that puts the lobby camera at a viewpoint for pictures and benchmarks: "x,z,height,yaw,pitch"
-    /// (height above the ground there; degrees), or the name of a place: "lobby", "street", "centre", "drop", "inside".
+    /// (height above the ground there; degrees), or the name of a place: "lobby", "street", "centre", "drop", "inside",
+    /// or of a staged picture: "remote", "sphere-in", "sphere-out".
     /// </summary>
     public const string ViewpointVariable = "SHARDFALL_VAZUZA_VIEW";
 
@@ -124,9 +125,14 @@ public static partial class VazuzaScene
 
         SphereLayout s = layout.Sphere;
         Texture picture = art?.Picture ?? MapPicture.Render(layout);
-        return new VazuzaMap(layout, ground, parent, boxes, spawns, air, sphere, (float[])s.TimeForSphereResize.Clone(),
+        var map = new VazuzaMap(layout, ground, parent, boxes, spawns, air, sphere, (float[])s.TimeForSphereResize.Clone(),
             (float[])s.StageRadii.Clone(), s.InitialRadius, s.XRange, s.ZRange, layout.AreaCentre, layout.AreaExtent,
             picture, death);
+        if (drawn)
+        {
+            StagePicture(Environment.GetEnvironmentVariable(ViewpointVariable), map, camera);
+        }
+        return map;
     }
 
     /// <summary>The cached layout and its meshes for the current settings, built on first use.</summary>
@@ -370,7 +376,7 @@ public readonly record struct Viewpoint(Vector3 Position, Quaternion Rotation)
         Vector3 lobby = layout.LobbyCentre;
         float[]? v = text.Trim().ToLowerInvariant() switch
         {
-            "lobby" => [lobby.X - 8f, lobby.Z - 8f, 1.7f, 45f, 4f],
+            "lobby" or "remote" or "sphere-in" or "sphere-out" => [lobby.X - 8f, lobby.Z - 8f, 1.7f, 45f, 4f],
             "street" => [lobby.X + 17f, lobby.Z - 60f, 1.7f, 0f, 2f],
             "centre" => [lobby.X - 17f, lobby.Z + 17f, 1.7f, 135f, 3f],
             "drop" => [0f, -120f, 150f, 10f, 38f],
