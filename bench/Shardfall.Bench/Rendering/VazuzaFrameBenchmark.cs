@@ -61,13 +61,14 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             host.Find(part)?.SetActive(false);
         }
         bool noFigures = args.Contains("--no-figures");
+        bool bare = args.Contains("--bare-figures");
         Console.WriteLine($"frames: {width}x{height}, uncapped, {frames} measured frames per loop after {warmup} warm-up, {Blocks} interleaved blocks");
         Console.WriteLine("place     loop              median ms   p95 ms    fps    draws  triangles");
         foreach (string place in places)
         {
             Viewpoint view = Viewpoint.Parse(place, map.Layout)!.Value;
             camera.Transform.SetPositionAndRotation(view.Position, view.Rotation);
-            List<GameObject> figures = noFigures ? [] : Figures(view);
+            List<GameObject> figures = noFigures ? [] : Figures(view, bare);
             for (int i = 0; i < warmup; i++)
             {
                 window.RunFrame(host, 1.0 / 60.0, null, out _);
@@ -96,8 +97,11 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
         return 0;
     }
 
-    /// <summary>Sixteen dressed, armed figures walking on the spot in a fan 6 to 30 m in front of the view.</summary>
-    private static List<GameObject> Figures(Viewpoint view)
+    /// <summary>
+    /// Sixteen dressed, armed figures (or bare ones: --bare-figures) walking on the spot in a fan 6 to 30 m in front of
+    /// the view.
+    /// </summary>
+    private static List<GameObject> Figures(Viewpoint view, bool bare)
     {
         var figures = new List<GameObject>();
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, view.Rotation) with { Y = 0 };
@@ -108,7 +112,8 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             float distance = 6f + (i * 1.6f);
             Vector3 at = view.Position + (forward * distance) + (right * (((i % 5) - 2) * 1.8f));
             at.Y = Shardfall.Game.Scenes.VazuzaScene.Layout().Ground.Height(at.X, at.Z);
-            var outfit = new Outfit(ArtLibrary.SkinMaterial(i % ArtLibrary.Skins.Count), i % 13, (i * 5) % 13, (i * 7) % 13, (i * 3) % WeaponArt.Count);
+            var outfit = bare ? new Outfit(ArtLibrary.SkinMaterial(i % ArtLibrary.Skins.Count))
+                : new Outfit(ArtLibrary.SkinMaterial(i % ArtLibrary.Skins.Count), i % 13, (i * 5) % 13, (i * 7) % 13, (i * 3) % WeaponArt.Count);
             GameObject f = CharacterArt.Create("Figure" + i, at, outfit);
             // As the match shows other players.
             FigureAtlas.MergeShine(f);

@@ -29,7 +29,7 @@ public sealed class DrawBatch
 public sealed class RenderQueue
 {
     /// <summary>How much a height difference counts against a ground distance in the fog and the distance cull.</summary>
-    public const float FogHeightWeight = 0.4f;
+    public const float FogHeightWeight = 0.2f;
 
     private readonly Dictionary<(Mesh, Material), DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _active = [];
@@ -76,7 +76,7 @@ public sealed class RenderQueue
                 continue;
             }
             Bounds box = r.WorldBounds;
-            // The same measure as the fog's: a height difference counts 0.4 of a ground distance.
+            // The same measure as the fog's: a height difference counts a fifth of a ground distance.
             Vector3 gap = Vector3.Clamp(eye, box.Min, box.Max) - eye;
             gap.Y *= FogHeightWeight;
             if (gap.LengthSquared() > maxSq || !frustum.Intersects(box))

@@ -32,9 +32,9 @@ internal static class ShaderSources
         float fogAmount(vec3 p)
         {
             if (fogParams.z < 0.5) return 0.0;
-            // Height counts for less than ground distance, so looking down from the air sees through the haze.
+            // Height counts a fifth of ground distance, so looking down from the air sees through the haze.
             vec3 d = viewPos - p;
-            d.y *= 0.4;
+            d.y *= 0.2;
             return clamp((length(d) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
         }
         """;
@@ -146,7 +146,13 @@ internal static class ShaderSources
             float band = 1.0 - smoothstep(0.0, 0.12, abs(sweep));
             color += (highlight * shininess + band * 0.8) * shineColor.rgb;
         #endif
-            finalColor = vec4(mix(color, fogColor, fragFog * fogScale), base.a);
+        #ifdef SHINE
+            // Shiny surfaces (the sea) are big triangles: their fog is worked out per pixel like their light.
+            float fog = fogAmount(fragPosition);
+        #else
+            float fog = fragFog;
+        #endif
+            finalColor = vec4(mix(color, fogColor, fog * fogScale), base.a);
         }
         """;
 

@@ -376,10 +376,10 @@ public readonly record struct Viewpoint(Vector3 Position, Quaternion Rotation)
         Vector3 lobby = layout.LobbyCentre;
         float[]? v = text.Trim().ToLowerInvariant() switch
         {
-            "lobby" or "remote" or "sphere-in" or "sphere-out" => [lobby.X - 8f, lobby.Z - 8f, 1.7f, 45f, 4f],
+            "lobby" or "remote" or "sphere-in" or "sphere-out" => [lobby.X + 8f, lobby.Z - 8f, 1.7f, -45f, 4f],
             "street" => [lobby.X + 17f, lobby.Z - 60f, 1.7f, 0f, 2f],
             "centre" => [lobby.X - 17f, lobby.Z + 17f, 1.7f, 135f, 3f],
-            "drop" => [0f, -120f, 150f, 10f, 38f],
+            "drop" => [lobby.X - 40f, lobby.Z - 140f, 110f, 10f, 35f],
             "inside" => Inside(layout),
             _ => Numbers(text),
         };

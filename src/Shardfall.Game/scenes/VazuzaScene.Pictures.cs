@@ -18,7 +18,26 @@ public static partial class VazuzaScene
     /// </summary>
     private static void StagePicture(string? view, VazuzaMap map, Camera camera)
     {
-        switch (view?.Trim().ToLowerInvariant())
+        if (string.IsNullOrWhiteSpace(view))
+        {
+            return;
+        }
+        // A camera of its own, which stays the one drawing when the lobby's camera gives way to the local player's.
+        var own = new GameObject("Picture Camera");
+        own.Transform.SetPositionAndRotation(camera.Transform.Position, camera.Transform.Rotation);
+        Camera picture = own.AddComponent<Camera>();
+        picture.IsMain = true;
+        picture.FieldOfView = camera.FieldOfView;
+        picture.Depth = 100;
+        Look.Dress(picture, Look.ViewDistance);
+        own.AddComponent<PictureCamera>();
+        camera = picture;
+        // SHARDFALL_VAZUZA_HIDE leaves named objects out of the picture ("Sea,Props"), to see what draws what.
+        foreach (string hidden in (Environment.GetEnvironmentVariable("SHARDFALL_VAZUZA_HIDE") ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            camera.Host.Find(hidden.Trim())?.SetActive(false);
+        }
+        switch (view.Trim().ToLowerInvariant())
         {
             case "remote":
             {
@@ -47,6 +66,22 @@ public static partial class VazuzaScene
                 camera.Transform.Position = at;
                 camera.Transform.LookAt(look);
                 break;
+            }
+        }
+    }
+}
+
+/// <summary>While a picture viewpoint is set, keeps its camera the only one drawing to the window.</summary>
+public sealed class PictureCamera : Component
+{
+    protected override void OnLateUpdate()
+    {
+        Camera? own = GetComponent<Camera>();
+        foreach (Camera c in RenderWorld.Of(Host).Cameras.ToList())
+        {
+            if (c != own && c.TargetTexture is null && c.Enabled)
+            {
+                c.Enabled = false;
             }
         }
     }

@@ -415,7 +415,8 @@ public static class MapArt
             // A seeded bump per vertex makes each boulder its own shape; poles and seams move alike.
             Vector3 p = blob.Positions[i];
             int key = (int)((p.X * 73f) + (p.Y * 151f) + (p.Z * 283f)) + (index * 977);
-            float bump = 1f + ((((key * 2654435761u) >> 24) / 255f) - 0.5f) * 0.3f;
+            uint hash = unchecked((uint)key * 2654435761u);
+            float bump = 1f + ((((hash >> 24) / 255f) - 0.5f) * 0.3f);
             Vector3 world = Vector3.Transform(p * bump, m);
             b.AddVertex(world, Vector3.Normalize(Vector3.TransformNormal(blob.Normals[i], m)), new Vector2(world.X, world.Y + world.Z) / TileMetres, c);
         }

@@ -12,7 +12,8 @@ public static class MapMaterials
 
     private static readonly Lazy<Material> _water = new(() =>
     {
-        var m = new Material(ShaderKind.Shine, Look.Water, "Water");
+        // Drawn after the land: its shader lights every pixel, so only the sea the land leaves open should run it.
+        var m = new Material(ShaderKind.Shine, Look.Water, "Water") { DrawLast = true };
         m.SetFloat(Material.ShininessName, 0.5f);
         m.SetColor(Material.ShineColorName, new Color(0.9f, 0.92f, 0.85f));
         return m;
