@@ -41,7 +41,8 @@ public static partial class VazuzaScene
         {
             case "remote":
             {
-                Vector3 at = camera.Transform.Position + (Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation) with { Y = 0 } * 4.5f);
+                camera.Transform.Rotation = MathUtil.FromEulerDegrees(16f, camera.Transform.EulerAngles.Y, 0);
+                Vector3 at = camera.Transform.Position + (Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation) with { Y = 0 } * 3.4f);
                 at.Y = map.Layout.Ground.Height(at.X, at.Z);
                 GameObject figure = CharacterArt.Create("Remote player", at,
                     new Outfit(ArtLibrary.SkinMaterial(12), Head: 3, Body: 8, Foot: 3, WeaponId: 0, Flag: 218));
@@ -54,17 +55,28 @@ public static partial class VazuzaScene
             case "sphere-in":
             case "sphere-out":
             {
-                // The sixth stage's sphere round the town, and the camera a quarter of its radius from its wall.
+                // The sixth stage's sphere round the town; the camera in the open a quarter of its radius from its
+                // wall (inside, looking out at it) or beyond it (outside, looking in over it).
                 map.Sphere.GetComponent<Animator>()!.Play(SphereShrink.StateName(5), 1f);
                 Vector3 centre = map.Sphere.Transform.Position;
                 float radius = map.SphereStageRadii[5];
                 bool inside = view.Contains("in", StringComparison.Ordinal);
-                float d = inside ? radius * 0.7f : radius * 1.3f;
-                var at = new Vector3(centre.X - d, 0, centre.Z - (d * 0.3f));
-                at.Y = map.Layout.Ground.Height(at.X, at.Z) + (inside ? 2f : 14f);
-                var look = new Vector3(centre.X + (inside ? -radius : 0), at.Y - (inside ? 0 : 10f), centre.Z - (inside ? radius * 0.3f : 0));
+                float d = inside ? radius * 0.72f : radius * 1.3f;
+                Vector3 at = centre;
+                for (int step = 0; step < 24; step++)
+                {
+                    float a = step * MathF.Tau / 24f;
+                    at = new Vector3(centre.X + (MathF.Cos(a) * d), 0, centre.Z + (MathF.Sin(a) * d));
+                    bool clear = !map.Layout.Buildings.Any(b => at.X > b.Min.X - 6f && at.X < b.Max.X + 6f && at.Z > b.Min.Y - 6f && at.Z < b.Max.Y + 6f);
+                    if (clear && map.Layout.Ground.Height(at.X, at.Z) > map.Layout.WaterLevel + 1f)
+                    {
+                        break;
+                    }
+                }
+                at.Y = map.Layout.Ground.Height(at.X, at.Z) + (inside ? 2.5f : 16f);
+                Vector3 outward = Vector3.Normalize(new Vector3(at.X - centre.X, 0, at.Z - centre.Z));
                 camera.Transform.Position = at;
-                camera.Transform.LookAt(look);
+                camera.Transform.LookAt(inside ? at + (outward * 10f) + new Vector3(0, 1.5f, 0) : new Vector3(centre.X, at.Y - 14f, centre.Z));
                 break;
             }
         }
