@@ -23,6 +23,9 @@ public sealed class AchievementMatchTests : IDisposable
 {
     private const double ClockShift = 1000;
 
+    /// <summary>Longer than the test, so that only the moved "ST" ends the lobby (joins can be slow under load).</summary>
+    private const float LobbySeconds = 600f;
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "sf-match-games-" + Guid.NewGuid().ToString("N"));
     private readonly RoomServer _rooms = RoomServer.Start(new RoomServerSettings());
     private readonly List<GameClientThread> _clients = [];
@@ -64,7 +67,7 @@ public sealed class AchievementMatchTests : IDisposable
         ann.WaitFor(_ => RoomNetwork.IsMasterClient, "Ann the master");
         ann.Do(_ => RoomNetwork.Client.SetRoomProperties(new Dictionary<string, NetValue>
         {
-            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - 44.5,
+            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - (LobbySeconds - 0.5),
         }));
         foreach (GameClientThread player in new[] { ann, ben })
         {
@@ -76,6 +79,9 @@ public sealed class AchievementMatchTests : IDisposable
         // Right after a clock poll, so that the next one (ten seconds on) finds the server gone only after the kill.
         DateTime polled = ben.Call(h => TimeBaseItemsController.Instance.m_ServerTime);
         ben.WaitFor(_ => TimeBaseItemsController.Instance.m_ServerTime != polled, "a clock poll", seconds: 15);
+        // Ann must still be in the match to take the shot: her own polls, at a phase of their own, could find the
+        // server gone first and send her to the start-up scene (on a loaded machine the shot takes seconds to land).
+        ann.Do(_ => TimeBaseItemsController.Instance.StopAllRoutines());
         StopWeb();
         int annView = ann.Call(h => Own(h)!.View!.ViewId);
         int benView = ben.Call(h => Own(h)!.View!.ViewId);
@@ -105,6 +111,7 @@ public sealed class AchievementMatchTests : IDisposable
         {
             InventoryController.m_PlayerData = new PlayerData { m_PlayerName = name };
             InventoryController.m_KillPoint = 100;
+            MatchTimes.LobbySeconds = LobbySeconds;
             Helper.SetAchievements();
             GameServicesController.CreateTemplate().Instantiate().DontDestroyOnLoad();
             h.Scenes.SceneLoaded += _ =>
