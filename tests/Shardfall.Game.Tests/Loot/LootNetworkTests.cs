@@ -136,7 +136,13 @@ public sealed class LootNetworkTests : IDisposable
     {
         string sheet = ContentServer.ShippedSheet("Weapons.csv");
         var client = new GameClientThread(name, MainMenuController.SceneName,
-            setup: _ => SheetParsers.Weapons(sheet, InventoryController.m_Weapons));
+            setup: _ =>
+            {
+                SheetParsers.Weapons(sheet, InventoryController.m_Weapons);
+                // The lobby outlasts the test: on a loaded machine three joins can take longer than the usual
+                // 45 s, and the lobby's end would send a lone first player home or drop everyone from the air.
+                MatchTimes.LobbySeconds = 600;
+            });
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");

@@ -22,6 +22,12 @@ public sealed class MatchFlowTests : IDisposable
 
     private const double ClockShift = 1000;
 
+    /// <summary>
+    /// The lobby of the rooms these clients make: longer than any test, so that only the moved "ST" ends it (on a
+    /// loaded machine the joins alone can outlast the usual 45 s, and the room closes 15 s before the lobby ends).
+    /// </summary>
+    private const float LobbySeconds = 600f;
+
     private readonly ContentServer _web = new();
     private readonly RoomServer _rooms = RoomServer.Start(new RoomServerSettings());
     private readonly List<GameClientThread> _clients = [];
@@ -70,7 +76,7 @@ public sealed class MatchFlowTests : IDisposable
         // The lobby runs out: everyone drops from the air; the room takes nobody else.
         ann.Do(_ => RoomNetwork.Client.SetRoomProperties(new Dictionary<string, NetValue>
         {
-            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - 44.5,
+            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - (LobbySeconds - 0.5),
         }));
         foreach (GameClientThread player in all)
         {
@@ -127,7 +133,7 @@ public sealed class MatchFlowTests : IDisposable
         JoinMatch(ann);
         ann.Do(_ => RoomNetwork.Client.SetRoomProperties(new Dictionary<string, NetValue>
         {
-            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - 45.5,
+            [RoomProperty.StartTime] = RoomNetwork.Client.ServerTime + ClockShift - (LobbySeconds + 0.5),
         }));
         ann.WaitFor(h => h.Scenes.ActiveSceneName == MainMenuController.SceneName, "the main menu");
         Assert.Equal(["MainMenu", "RoomBrowser", "Vazuza", "RoomBrowser", "MainMenu"], ann.LoadedScenes());
@@ -227,6 +233,7 @@ public sealed class MatchFlowTests : IDisposable
             InventoryController.m_KillPoint = 100;
             InventoryController.m_HeadShotPoint = 50;
             MatchTimes.StageSeconds = StageSeconds;
+            MatchTimes.LobbySeconds = LobbySeconds;
             // The room service started a moment ago: every client reads its clock 1000 s on, the same for all, so
             // "ST" can be moved a lobby's length back and stay positive.
             h.Scenes.SceneLoaded += _ =>
@@ -253,9 +260,10 @@ public sealed class MatchFlowTests : IDisposable
         var client = new RoomClient(new RoomClientSettings { Port = _rooms.Port, Nickname = nickname, GameVersion = "1" });
         _plain.Add(client);
         client.Connect();
-        Pump(client, 5000, () => client.State == ClientState.ConnectedToMaster);
+        // Generous for a loaded machine: the pump returns as soon as the state is reached.
+        Pump(client, 30000, () => client.State == ClientState.ConnectedToMaster);
         client.JoinRoom(room);
-        Pump(client, 5000, () => client.InRoom);
+        Pump(client, 30000, () => client.InRoom);
         return client;
     }
 
