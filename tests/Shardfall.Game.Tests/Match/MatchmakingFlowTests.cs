@@ -75,7 +75,8 @@ public sealed class MatchmakingFlowTests : IDisposable
         b.WaitFor(h => RemoteAvatar(h, actorA) is null, "a's avatar removed on b");
         a.WaitFor(h => h.Scenes.ActiveSceneName == MainMenuController.SceneName, "a back in the main menu");
         Assert.Equal(["MainMenu", "RoomBrowser", "Vazuza", "RoomBrowser", "MainMenu"], a.LoadedScenes());
-        Assert.Equal(ClientState.Disconnected, a.Call(_ => RoomNetwork.State));
+        // The menu can open while the goodbye is still on its way (a loaded machine): a ends disconnected.
+        a.WaitFor(_ => RoomNetwork.State == ClientState.Disconnected, "a disconnected");
 
         // Back in the menu the queue pauses half a second after it opened; a press in that time is ignored. The
         // press comes as the menu opens: from the test's thread it could come after a loaded machine's long frames.
