@@ -149,6 +149,7 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
             }
             return;
         }
+        DressBody();
         if (PC?.ThirdPersonAnimation is not { } anim)
             return;
         anim.SetFloat("Speed", movementSpeed);
@@ -188,6 +189,9 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         PointCount = 0;
         DeathCount = 0;
         PC?.FirstPersonRig?.SetActive(true);
+        // The owner looks out from under its own flag.
+        if (PC?.Flag is { } ownFlag)
+            ownFlag.Enabled = false;
         ScheduleRepeating(nameof(SetOtherPlayerNames), 1f, 1f);
         PlayerData? profile = InventoryController.m_PlayerData;
         List<int> costume = profile?.GetCurrentCostums() ?? [-1, -1, -1];
@@ -247,6 +251,8 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         }
         GameObject? model = IsMine ? PC?.FirstPersonRig : PC?.ThirdPersonBody;
         model?.SetActive(visible);
+        if (!IsMine && PC?.Flag is { } flag)
+            flag.Enabled = visible;
     }
 
     /// <summary>The rules' shrink stage reached this client's own avatar: the minimap marker and the zone ticks.</summary>

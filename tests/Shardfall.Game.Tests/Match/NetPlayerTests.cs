@@ -67,6 +67,23 @@ public sealed class NetPlayerTests
         Assert.Equal(raised ? NetPlayer.FlagRaise : 0f, rig.Flag.Transform.Parent!.LocalPosition.Y, 5);
     }
 
+    [Fact]
+    public void Looks_that_arrive_before_the_body_exists_dress_it_when_it_does()
+    {
+        using var room = new MatchRoom();
+        NetPlayer bob = room.SpawnOther();
+        var rig = bob.GetComponent<TestRig>()!;
+        rig.HideBody();
+        room.Arrive(bob, "ShowTPSMesh", room.OtherActor, (byte)6, (short)4, (short)2, (short)-1, (short)5);
+        Assert.Equal("Flag4", rig.Flag!.Material!.MainTexture!.Name);
+        Assert.Null(rig.ThirdPersonSkin);
+        rig.RevealBody();
+        room.Step(1);
+        Assert.Equal("Skin6", rig.ThirdPersonSkin!.Name);
+        Assert.True(rig.HeadGearParent!.GetChild(2).GameObject.ActiveSelf);
+        Assert.True(rig.FootRGearParent!.GetChild(5).GameObject.ActiveSelf);
+    }
+
     /// <summary>Armor, health, damage in hundredths → armor, health after, and whether the avatar died.</summary>
     public static TheoryData<float, float, int, float, float, bool> Hits => new()
     {
