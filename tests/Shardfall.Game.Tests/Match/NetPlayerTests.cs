@@ -529,11 +529,32 @@ public sealed class NetPlayerTests
     public void Scores_of_the_wrong_type_read_as_zero_with_a_warning()
     {
         using var room = new MatchRoom();
-        NetPlayer alice = room.SpawnLocal();
-        room.Client.SetPlayerProperties(room.LocalActor, new Dictionary<string, NetValue> { ["PointCount"] = float.NaN, ["KillCount"] = "many" });
-        Assert.Equal((0, 0), (alice.PointCount, alice.KillCount));
+        NetPlayer bob = room.SpawnOther();
+        room.Client.SetPlayerProperties(room.OtherActor, new Dictionary<string, NetValue> { ["PointCount"] = float.NaN, ["KillCount"] = "many" });
+        Assert.Equal((0, 0), (bob.PointCount, bob.KillCount));
         Assert.True(room.Warned("Player property \"PointCount\""));
         Assert.True(room.Warned("Player property \"KillCount\""));
+    }
+
+    [Fact]
+    public void Quick_kills_add_up_though_the_room_echoes_each_older_score_back()
+    {
+        using var room = new MatchRoom();
+        NetPlayer alice = room.SpawnLocal();
+        NetPlayer bob = room.SpawnOther();
+        room.Step(1);
+        Thread.Sleep(30);
+        room.Step(1);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        room.Step(1);
+        // The room's echo of the first kill's 100 points is on its way while the second kill makes it 201.
+        Thread.Sleep(30);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        room.Step(1);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        Assert.Equal(100 + 101 + 102, alice.PointCount);
+        room.PumpUntil(() => room.Other!.CurrentRoom!.GetPlayer(room.LocalActor)!.CustomProperties.TryGetValue("PointCount", out NetValue p)
+            && p.AsInt() == 303, "the score at Bob's");
     }
 
     /// <summary>Bob's client reports Bob's death by Alice, as its calls arrive here.</summary>
