@@ -164,7 +164,9 @@ public sealed class MatchmakingFlowTests : IDisposable
 
     private GameClientThread Client(string name, int disconnectTimeoutMs = 5000)
     {
-        var client = new GameClientThread(name, MainMenuController.SceneName, disconnectTimeoutMs);
+        // A long lobby: these tests are about getting in and out, not the fight's start, which would respawn everyone.
+        var client = new GameClientThread(name, MainMenuController.SceneName, disconnectTimeoutMs,
+            setup: _ => MatchTimes.LobbySeconds = 600);
         _clients.Add(client);
         return client;
     }
