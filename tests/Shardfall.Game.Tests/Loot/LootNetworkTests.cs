@@ -142,7 +142,9 @@ public sealed class LootNetworkTests : IDisposable
                 // The lobby outlasts the test: on a loaded machine three joins can take longer than the usual
                 // 45 s, and the lobby's end would send a lone first player home or drop everyone from the air.
                 MatchTimes.LobbySeconds = 600;
-            });
+            },
+            // Nor is anyone sent out for sitting idle while the others join.
+            idleKicks: false);
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");

@@ -5,6 +5,7 @@ using Shardfall.Engine;
 using Shardfall.Engine.Input;
 using Shardfall.Engine.Services;
 using Shardfall.Game.Core;
+using Shardfall.Game.Player;
 using Shardfall.Game.Scenes;
 using Shardfall.Rooms.Client;
 
@@ -37,15 +38,18 @@ public sealed class GameClientThread : IDisposable
 
     /// <summary>
     /// Starts a client on <paramref name="firstScene"/>, with the web and room addresses the test set on
-    /// <see cref="Helper"/>; <paramref name="setup"/> runs inside the client before that scene loads.
+    /// <see cref="Helper"/>; <paramref name="setup"/> runs inside the client before that scene loads. With
+    /// <paramref name="idleKicks"/> false its own avatars never sit idle long enough to be sent out of the room (a test
+    /// waiting for slow joins on a loaded machine can leave a player untouched for longer than that).
     /// </summary>
-    public GameClientThread(string name, string firstScene, int disconnectTimeoutMs = 5000, Action<EngineHost>? setup = null)
+    public GameClientThread(string name, string firstScene, int disconnectTimeoutMs = 5000, Action<EngineHost>? setup = null,
+        bool idleKicks = true)
     {
         Name = name;
         _copy = new ClientCopy(name);
         string web = Helper.ServerBaseAddress;
         string rooms = Helper.RoomServerAddress;
-        _thread = new Thread(() => Loop(firstScene, disconnectTimeoutMs, web, rooms, setup)) { IsBackground = true, Name = name };
+        _thread = new Thread(() => Loop(firstScene, disconnectTimeoutMs, idleKicks, web, rooms, setup)) { IsBackground = true, Name = name };
         _thread.Start();
         Assert.True(_ready.Wait(TimeSpan.FromSeconds(20)), $"{name} did not start");
         Assert.Null(_fault);
@@ -166,7 +170,7 @@ public sealed class GameClientThread : IDisposable
 
     private object? Counterpart(object outside) => ReferenceEquals(outside, this) ? _self : null;
 
-    private void Loop(string firstScene, int disconnectTimeoutMs, string web, string rooms, Action<EngineHost>? setup)
+    private void Loop(string firstScene, int disconnectTimeoutMs, bool idleKicks, string web, string rooms, Action<EngineHost>? setup)
     {
         try
         {
@@ -184,7 +188,7 @@ public sealed class GameClientThread : IDisposable
             };
             Func<bool> stopping = () => _stop;
             Action stepped = () => Interlocked.Increment(ref _frames);
-            run.Invoke(null, [Name, firstScene, disconnectTimeoutMs, web, rooms, ready, Loaded, _work, stopping, stepped]);
+            run.Invoke(null, [Name, firstScene, disconnectTimeoutMs, idleKicks, web, rooms, ready, Loaded, _work, stopping, stepped]);
         }
         catch (TargetInvocationException e)
         {
@@ -200,7 +204,7 @@ public sealed class GameClientThread : IDisposable
     }
 
     // Runs inside the client's copy: only framework types cross its parameters.
-    private static void RunInside(string name, string firstScene, int disconnectTimeoutMs, string web, string rooms,
+    private static void RunInside(string name, string firstScene, int disconnectTimeoutMs, bool idleKicks, string web, string rooms,
         Action<object, object> ready, List<string> loaded, BlockingCollection<Action> work, Func<bool> stopping,
         Action stepped)
     {
@@ -229,6 +233,11 @@ public sealed class GameClientThread : IDisposable
                 while (work.TryTake(out Action? next))
                     next();
                 double now = clock.Elapsed.TotalSeconds;
+                if (!idleKicks)
+                {
+                    foreach (PlayerController player in host.FindAll<PlayerController>())
+                        player.m_NoInputTime = PlayerController.IdleKickSeconds;
+                }
                 host.Step(Math.Max(now - last, 0.001));
                 stepped();
                 last = now;

@@ -241,7 +241,7 @@ public sealed class MatchFlowTests : IDisposable
                 if (GameModeManager.CurrentGamemode is { } rules)
                     rules.Clock = static () => RoomNetwork.Client.ServerTime + ClockShift;
             };
-        });
+        }, idleKicks: false); // a player waiting for slow joins is not sent out for sitting idle
         _clients.Add(client);
         return client;
     }

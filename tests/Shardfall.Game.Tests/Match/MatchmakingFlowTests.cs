@@ -173,9 +173,10 @@ public sealed class MatchmakingFlowTests : IDisposable
 
     private GameClientThread Client(string name, int disconnectTimeoutMs = 5000, bool longLobby = true)
     {
-        // A long lobby: these tests are about getting in and out, not the fight's start, which would respawn everyone.
+        // A long lobby: these tests are about getting in and out, not the fight's start, which would respawn everyone;
+        // nor is a player sent out for sitting idle while another joins.
         var client = new GameClientThread(name, MainMenuController.SceneName, disconnectTimeoutMs,
-            setup: _ => MatchTimes.LobbySeconds = longLobby ? 600 : null);
+            setup: _ => MatchTimes.LobbySeconds = longLobby ? 600 : null, idleKicks: false);
         _clients.Add(client);
         return client;
     }

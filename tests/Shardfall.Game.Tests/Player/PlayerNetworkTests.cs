@@ -115,7 +115,7 @@ public sealed class PlayerNetworkTests : IDisposable
         {
             SheetParsers.Weapons(sheet, InventoryController.m_Weapons);
             MatchTimes.LobbySeconds = 600;
-        });
+        }, idleKicks: false); // nor is anyone sent out for sitting idle while the others join
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");
