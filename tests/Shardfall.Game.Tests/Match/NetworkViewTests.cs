@@ -3,6 +3,7 @@ using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Game.Match;
 using Shardfall.Rooms.Client;
+using Shardfall.Rooms.Protocol;
 using Shardfall.Rooms.Server;
 
 namespace Shardfall.Game.Tests.Match;
@@ -56,11 +57,11 @@ public class NetworkViewTests
         TransformStream copy = b.Avatar.GetComponent<TransformStream>()!;
         Pump(() => a.Client.HasClockEstimate && b.Client.HasClockEstimate, a, b);
         double startedAt = a.Client.ServerTime;
-        // a's walker runs just before a's connection writes its state, so each update's position and clock stamp
-        // belong to the same moment.
-        GameObject walker = a.Avatar;
-        a.Host.AddSystem(new BeforeNetwork(() =>
-            walker.Transform.Position = new Vector3((float)Math.Min(Distance, (a.Client.ServerTime - startedAt) * Speed), 0, 0)));
+        // a's walker steps inside the state write, just before the stream reads the clock for its stamp, so each
+        // update's position and stamp belong to the same moment (a clock correction handled earlier in the same
+        // service, or a thread switch on a loaded machine, would otherwise put the two tens of milliseconds apart).
+        a.Avatar.GetComponent<Walker>()!.Place = () =>
+            new Vector3((float)Math.Min(Distance, (a.Client.ServerTime - startedAt) * Speed), 0, 0);
         float? lastX = null;
         int framesWithCopy = 0;
         float worstExcess = 0;
@@ -114,12 +115,23 @@ public class NetworkViewTests
         }
     }
 
-    /// <summary>Runs an action at the start of every frame, before the network system sends.</summary>
-    private sealed class BeforeNetwork(Action act) : EngineSystem
+    /// <summary>
+    /// Streamed ahead of the transform, it adds no values: on the owner it moves the object to where
+    /// <see cref="Place"/> says, right before the transform's position and stamp are written.
+    /// </summary>
+    private sealed class Walker : Component, INetworkStreamed
     {
-        public override int Order => -2000;
+        public Func<Vector3>? Place { get; set; }
 
-        protected override void OnFrameStart() => act();
+        public void WriteState(List<NetValue> values)
+        {
+            if (Place is not null)
+                Transform.Position = Place();
+        }
+
+        public void ReadState(ref StateStreamReader reader, int senderActorNumber)
+        {
+        }
     }
 
     /// <summary>One game client: an engine host, its connection and the avatars it shows.</summary>
@@ -136,6 +148,7 @@ public class NetworkViewTests
                 var avatar = new GameObject("NetPlayer");
                 avatar.AddComponent<NetworkView>().ViewId = info.ViewId;
                 avatar.GetComponent<NetworkView>()!.OwnerActorNumber = info.OwnerActorNumber;
+                avatar.AddComponent<Walker>();
                 avatar.AddComponent<TransformStream>();
                 avatar.AddComponent<WeaponProbe>();
                 Avatar = avatar;
