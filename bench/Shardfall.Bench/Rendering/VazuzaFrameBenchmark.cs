@@ -38,6 +38,8 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
 
         var cold = Stopwatch.StartNew();
         VazuzaMap map = VazuzaScene.BuildMap(host);
+        // What a scene load does after building: the physics world's one-off work.
+        PhysicsWorld.Of(host).Prepare();
         double built = cold.Elapsed.TotalMilliseconds;
         window.RunFrame(host, 1.0 / 60.0, null, out _);
         double firstFrame = cold.Elapsed.TotalMilliseconds - built;
@@ -46,13 +48,20 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
 
         var physics = PhysicsWorld.Of(host);
         var steps = new List<double>();
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         for (int i = 0; i < 200; i++)
         {
             physics.Step(1f / 50f);
             steps.Add(physics.LastStepTime.TotalMilliseconds);
+            if (i == 0)
+            {
+                Console.WriteLine($"first step parts (sync, library, callbacks, triggers): {physics.LastStepParts}");
+            }
         }
+        Console.WriteLine($"garbage collections during them: {GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections}");
         Console.WriteLine($"first 200 physics steps after load: median {Median(steps):F3} ms, max {steps.Max():F3} ms, "
-            + $"{steps.Count(s => s > 2.0)} over 2 ms ({physics.ColliderCount} colliders)");
+            + $"{steps.Count(s => s > 2.0)} over 2 ms ({physics.ColliderCount} colliders); slow steps at "
+            + string.Join(", ", steps.Select((t, i) => (t, i)).Where(p => p.t > 2.0).Select(p => $"#{p.i} {p.t:F1} ms")));
 
         Camera camera = Camera.Main!;
         // Leaving parts out shows what each costs: --hide Sky,Props,TerrainChunks,Sea.
