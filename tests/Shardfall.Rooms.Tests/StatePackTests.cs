@@ -206,8 +206,9 @@ public class StatePackTests
         else
         {
             // Only the transport's keep-alives (a ping each way and its answer, once a second) go back and forth;
-            // a loaded machine stretches the run, and with it their number.
-            double keepAlives = (2 * seconds) + 3;
+            // a loaded machine stretches the run, and with it their number, and can count in the window datagrams
+            // sent before it opened (seen: 5 from the reader in 0.83 s). Acknowledged, the forty would draw twenty or more.
+            double keepAlives = (2 * seconds) + 5;
             Assert.True(answers <= keepAlives, $"{answers} datagrams back to the writer in {seconds:F2} s for {datagramsIn} state updates");
             Assert.True(readerAnswers <= keepAlives, $"{readerAnswers} datagrams from the reader in {seconds:F2} s for its packs");
         }
