@@ -19,15 +19,15 @@ public static partial class MainMenuScene
         menu.m_FBController = FBController.CreateTemplate();
         Button achievements = MenuStyle.Button(root, "AchievementsButton", "ACHIEVEMENTS", menu.ShowAchievements,
             MenuStyle.Secondary, 18);
-        achievements.Rect().Place(Vector2.Zero, new Vector2(32, 226), new Vector2(210, 42));
+        achievements.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, 292), new Vector2(210, 42));
         Button board = MenuStyle.Button(root, "LeaderboardButton", "LEADERBOARD", menu.ShowLeaderBoard, MenuStyle.Secondary, 18);
-        board.Rect().Place(Vector2.Zero, new Vector2(32, 278), new Vector2(210, 42));
+        board.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, 344), new Vector2(210, 42));
 
         Button login = MenuStyle.Button(root, "FBButton", "LOG IN", menu.InitFB, _socialBlue, 18);
-        login.Rect().Place(Vector2.Zero, new Vector2(32, 330), new Vector2(210, 42));
+        login.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, 396), new Vector2(210, 42));
         menu.m_FBButton = login.GameObject;
         Button share = MenuStyle.Button(root, "ShareButton", "SHARE", menu.Share, _socialBlue, 18);
-        share.Rect().Place(Vector2.Zero, new Vector2(32, 330), new Vector2(210, 42));
+        share.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, 396), new Vector2(210, 42));
         share.GameObject.SetActive(false);
         menu.m_ShareButton = share.GameObject;
     }
