@@ -63,6 +63,31 @@ public abstract partial class Component
         }
     }
 
+    /// <summary>
+    /// Runs a pending one-off call of <paramref name="methodName"/> now if its time has come this frame; timers run
+    /// after the per-frame steps, so a step that depends on one can settle it first. True when one ran.
+    /// </summary>
+    public bool RunIfDue(string methodName)
+    {
+        if (_timers is null)
+        {
+            return false;
+        }
+        double now = Host.Clock.GameTime;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            TimerEntry t = _timers[i];
+            if (t.Name == methodName && t.Interval <= 0 && t.Due <= now)
+            {
+                t.Cancelled = true;
+                _timers.RemoveAt(i);
+                Host.SafeCall(this, methodName, t.Call!);
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Cancels every pending call of this component.</summary>
     public void CancelAllScheduled()
     {

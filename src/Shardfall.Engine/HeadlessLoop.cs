@@ -9,6 +9,7 @@ public static class HeadlessLoop
     /// Steps <paramref name="host"/> at about <paramref name="framesPerSecond"/> with measured real deltas until it
     /// is asked to quit, <paramref name="stop"/> fires, or <paramref name="maxSeconds"/> pass.
     /// </summary>
+    /// <remarks>However the loop ends, the host's quit request runs once (saves, notifications) before it returns.</remarks>
     /// <returns>The number of frames run.</returns>
     public static long Run(EngineHost host, int framesPerSecond = 60, double maxSeconds = double.PositiveInfinity,
         CancellationToken stop = default)
@@ -29,6 +30,7 @@ public static class HeadlessLoop
                 Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
         }
+        host.RequestQuit();
         return frames;
     }
 }

@@ -27,6 +27,9 @@ public static class ClientHost
         Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
+        // The clock object saves the profile and schedules the call-backs when the game quits. Made now and kept
+        // across scene loads, it is there for every way out, even a quit before the main menu's first frame.
+        Game.Startup.TimeBaseItemsController.Instance.GameObject.DontDestroyOnLoad();
         GameScenes.Register(host.Scenes);
         Engine.Physics.PhysicsPlayground.Register(host.Scenes);
         return host;

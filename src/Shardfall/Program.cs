@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Shardfall.Engine;
 using Shardfall.Engine.Window;
 
@@ -9,6 +10,9 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUnavailable = 2;
+
+    /// <summary>The command line was not understood (an unknown command, option or setting).</summary>
+    public const int ExitUsage = 2;
 
     public static int Main(string[] args) => BuildCommand(Console.Out, Console.Error).Parse(args).Invoke();
 
@@ -29,14 +33,15 @@ public static class Program
         root.Options.Add(headless);
         root.SetAction(parse =>
         {
-            var settings = SettingsLoader.Load(parse.UnmatchedTokens);
+            if (LoadSettings(parse, errors) is not { } settings)
+                return ExitUsage;
             var play = new PlayOptions(parse.GetValue(scene), parse.GetValue(screenshot), parse.GetValue(frames), parse.GetValue(headless));
             return Play(settings, play, output, errors);
         });
 
         var server = new Command("server", "Run the web server and the room service without a game window");
         server.TreatUnmatchedTokensAsErrors = false;
-        server.SetAction(parse => Serve(SettingsLoader.Load(parse.UnmatchedTokens), output, errors));
+        server.SetAction(parse => LoadSettings(parse, errors) is { } settings ? Serve(settings, output, errors) : ExitUsage);
         root.Subcommands.Add(server);
 
         var bot = new Command("bot", "Run headless bot clients that start up, press Play, join a match and wander");
@@ -49,8 +54,10 @@ public static class Program
         bot.Options.Add(seconds);
         bot.Options.Add(isolation);
         bot.Options.Add(botName);
-        bot.SetAction(parse => Bots.BotCommand.Run(parse.GetValue(count), parse.GetValue(seconds), parse.GetValue(isolation),
-            parse.GetValue(botName), parse.UnmatchedTokens, output, errors));
+        bot.SetAction(parse => LoadSettings(parse, errors) is null
+            ? ExitUsage
+            : Bots.BotCommand.Run(parse.GetValue(count), parse.GetValue(seconds), parse.GetValue(isolation),
+                parse.GetValue(botName), parse.UnmatchedTokens, output, errors));
         root.Subcommands.Add(bot);
         return root;
     }
@@ -69,6 +76,9 @@ public static class Program
             return ExitFailure;
         }
 
+        // Registered first: a signal at any point ends the run through the same quit path as the window's close.
+        using var stop = new CancellationTokenSource();
+        using var signals = StopOnSignals(stop);
         if (StartServers(settings, all: false, errors, CancellationToken.None) is not { } servers)
         {
             return ExitFailure;
@@ -77,6 +87,7 @@ public static class Program
         using var stopServers = new DisposeOnExit(servers);
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
+        Game.Core.Helper.StorePageAddress = settings.Web.UpdatePage;
         Game.Core.Helper.SocialPageAddress = settings.Web.SocialPage;
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
@@ -102,15 +113,18 @@ public static class Program
                 ScreenshotPath = play.ScreenshotPath,
                 ScreenshotFrames = play.Frames ?? 60,
                 MaxFrames = play.Frames ?? 0,
-            }, errors);
+            }, errors, stop.Token);
         }
 
         output.WriteLine("Running headless (Ctrl+C to stop).");
-        using var stop = new CancellationTokenSource();
-        using var signals = StopOnSignals(stop);
         if (play.Frames is { } n)
         {
-            host.StepFrames(n);
+            for (int i = 0; i < n && !stop.IsCancellationRequested && !host.IsQuitRequested; i++)
+            {
+                host.Step(1.0 / 60.0);
+            }
+
+            host.RequestQuit();
         }
         else
         {
@@ -152,14 +166,50 @@ public static class Program
         }
     }
 
-    /// <summary>Ctrl+C and SIGTERM (a service manager, `kill`) both end the loop cleanly, so saves and servers close.</summary>
+    /// <summary>
+    /// Reads the settings from the words no option claimed, or says what is wrong with them (with the usage text) and
+    /// returns null.
+    /// </summary>
+    private static ShardfallSettings? LoadSettings(ParseResult parse, TextWriter errors)
+    {
+        string? problem = SettingsTokens.Problem(parse.UnmatchedTokens);
+        if (problem is null)
+        {
+            try
+            {
+                return SettingsLoader.Load(parse.UnmatchedTokens);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A value of the wrong type ("--Web:Port=abc") in any of the three sources.
+                problem = $"A setting could not be read: {e.Message}";
+            }
+        }
+
+        errors.WriteLine(problem);
+        errors.WriteLine();
+        Command command = parse.CommandResult.Command;
+        string[] help = command == parse.RootCommandResult.Command ? ["--help"] : [command.Name, "--help"];
+        parse.RootCommandResult.Command.Parse(help).Invoke(new InvocationConfiguration { Output = errors, Error = errors });
+        return null;
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM (a service manager, `kill`) end the loop, which then runs the quit path (save, notifications,
+    /// servers stopped). A second signal while that runs is not held back: it ends the process the usual way.
+    /// </summary>
     private static IDisposable StopOnSignals(CancellationTokenSource stop)
     {
-        var registrations = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
         {
-            registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
+                if (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+
                 context.Cancel = true;
                 stop.Cancel();
             }));
@@ -168,7 +218,7 @@ public static class Program
         return new Registrations(registrations);
     }
 
-    private sealed class Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> items) : IDisposable
+    private sealed class Registrations(List<PosixSignalRegistration> items) : IDisposable
     {
         public void Dispose() => items.ForEach(r => r.Dispose());
     }

@@ -70,6 +70,9 @@ public sealed class WebSettings
 
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
+
+    /// <summary>The page the update button opens; empty = the web server's own "Zivido/Update/index.html".</summary>
+    public string UpdatePage { get; init; } = string.Empty;
 }
 
 public sealed class AnalyticsOptions

@@ -15,6 +15,9 @@ public sealed class HelperTests
     [InlineData(3725.5, true, "62:05")]
     [InlineData(600, false, "0:00")]
     [InlineData(double.NaN, true, "0:00")]
+    [InlineData(600.5, false, "0:00")]
+    [InlineData(715, false, "0:00")]
+    [InlineData(-3, true, "0:00")]
     public void Time_left_is_whole_minutes_and_two_digit_seconds(double time, bool asIs, string text)
     {
         Func<double> before = Helper.RoundLengthSeconds;
@@ -45,6 +48,30 @@ public sealed class HelperTests
             Assert.Equal("http://example.test:81/Zivido/Data/Other.csv", Helper.DataLink(4));
             Assert.Equal("", Helper.DataLink(-1));
             Assert.Equal("", Helper.DataLink(5));
+            Assert.Equal("http://example.test:81/Zivido/Update/index.html", Helper.m_UpdateLink);
+            Helper.StorePageAddress = "https://store.example/shardfall";
+            Assert.Equal("https://store.example/shardfall", Helper.m_UpdateLink);
+        }
+        finally
+        {
+            Helper.ServerBaseAddress = before;
+            Helper.StorePageAddress = string.Empty;
+        }
+    }
+
+    [Fact]
+    public async Task The_update_button_opens_a_page_our_web_server_serves()
+    {
+        using var web = new ContentServer();
+        string before = Helper.ServerBaseAddress;
+        Helper.ServerBaseAddress = web.BaseAddress;
+        try
+        {
+            using var http = new HttpClient();
+            using HttpResponseMessage answer = await http.GetAsync(Helper.m_UpdateLink);
+            Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal("text/html", answer.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("To update", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
         finally
         {

@@ -245,4 +245,30 @@ public sealed class ProfileTests : IDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_number_that_is_not_finite_is_saved_as_zero_with_a_warning_and_saving_goes_on(float bad)
+    {
+        InventoryController.Load();
+        PlayerData p = InventoryController.m_PlayerData!;
+        p.m_Sensitivity = bad;
+        p.m_PlayerStatistics!.m_LifeTimeDamage = bad;
+        p.m_DailyMission = [new DailyMission { m_CompleteAmount = bad }];
+
+        InventoryController.Save();
+
+        using (JsonDocument doc = JsonDocument.Parse(Saved))
+        {
+            Assert.Equal(0, doc.RootElement.GetProperty("m_Sensitivity").GetSingle());
+            Assert.Equal(0, doc.RootElement.GetProperty("m_PlayerStatistics").GetProperty("m_LifeTimeDamage").GetSingle());
+            Assert.Equal(0, doc.RootElement.GetProperty("m_DailyMission")[0].GetProperty("m_CompleteAmount").GetSingle());
+        }
+        Assert.True(_host.Log.Contains("saved as 0", LogLevel.Warning));
+        p.m_Sensitivity = 3.5f;
+        InventoryController.Save();
+        Assert.Equal(2, Store.SaveCount);
+        Assert.Contains("\"m_Sensitivity\":3.5", Saved, StringComparison.Ordinal);
+    }
 }

@@ -53,5 +53,31 @@ public sealed class SettingsTests : IDisposable
         Assert.NotEqual(string.Empty, errors.ToString());
     }
 
+    [Theory]
+    [InlineData("sever", "sever")]
+    [InlineData("--nosuch", "--nosuch")]
+    [InlineData("--Web:Prot=9000", "--Web:Prot")]
+    [InlineData("--Web:Port", "--Web:Port")]
+    [InlineData("--Web:Port=abc", "Web:Port")]
+    [InlineData("server extra", "extra")]
+    [InlineData("bot --cuont 2", "--cuont")]
+    public void Unknown_commands_options_and_settings_are_refused_with_the_usage(string line, string named)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.BuildCommand(output, errors).Parse([.. line.Split(' '), "--DataPath=" + _folder]).Invoke();
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(named, errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage:", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal(string.Empty, output.ToString());
+    }
+
+    [Fact]
+    public void Settings_on_the_command_line_are_accepted_in_both_forms_and_any_case()
+    {
+        Assert.Null(SettingsTokens.Problem(["--Web:Port", "0", "--DataPath=/tmp/x", "--bots:fill=true", "--Window:Width=800"]));
+        Assert.Contains("Web:UpdatePage", SettingsTokens.Names());
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

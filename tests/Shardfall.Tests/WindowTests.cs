@@ -140,7 +140,7 @@ public sealed class WindowTests : IDisposable
     internal static void SkipWithoutVirtualDisplay() =>
         Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed (apt-get install xvfb, or run .ci/run)");
 
-    private static bool OnPath(string tool) =>
+    internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 

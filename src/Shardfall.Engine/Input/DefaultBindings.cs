@@ -3,8 +3,11 @@ namespace Shardfall.Engine.Input;
 /// <summary>The binding table every host starts with.</summary>
 public static class DefaultBindings
 {
-    /// <summary>Pointer motion per pixel for "Mouse X" and "Mouse Y".</summary>
-    public const float MouseSensitivity = 0.1f;
+    /// <summary>
+    /// Pointer motion per pixel for "Mouse X" and "Mouse Y". The match's look control turns by the axis × 150 / the
+    /// screen height in degrees at its default sensitivity, so a pixel turns 0.1° on a 720-pixel-high window.
+    /// </summary>
+    public const float MouseSensitivity = 0.48f;
 
     /// <summary>Axis value per wheel notch for "Mouse ScrollWheel".</summary>
     public const float ScrollSensitivity = 0.1f;
@@ -26,7 +29,8 @@ public static class DefaultBindings
         new() { Name = "Fire2", MouseButtons = [MouseButton.Right] },
         new() { Name = "Jump", PositiveKeys = [Key.Space], GamepadButtons = [GamepadButton.FaceDown] },
         new() { Name = "Reload", PositiveKeys = [Key.R], GamepadButtons = [GamepadButton.FaceLeft] },
-        new() { Name = "NextWeapon", PositiveKeys = [Key.E], GamepadButtons = [GamepadButton.FaceUp] },
+        // Not on E: releasing E takes a weapon from a box.
+        new() { Name = "NextWeapon", GamepadButtons = [GamepadButton.FaceUp] },
         new() { Name = "PrevWeapon", PositiveKeys = [Key.Q], GamepadButtons = [GamepadButton.LeftBumper] },
         new() { Name = "AButton", GamepadButtons = [GamepadButton.FaceDown] },
         new() { Name = "XButton", GamepadButtons = [GamepadButton.FaceLeft] },

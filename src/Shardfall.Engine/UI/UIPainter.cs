@@ -135,6 +135,17 @@ internal sealed class UIPainter
         }
     }
 
+    /// <summary>A whole texture stretched over <paramref name="rect"/>, tinted.</summary>
+    public void Texture(Texture texture, Rect rect, EngineColor color)
+    {
+        if (texture.GetDeviceTexture() is not Texture2D t || color.A <= 0)
+        {
+            return;
+        }
+        float h = texture.IsDeviceFlippedY ? -t.Height : t.Height;
+        Textured(t, new Rectangle(0, 0, t.Width, h), rect, 0, Vector2.Zero, color);
+    }
+
     /// <summary>Frees the interface shader (while the window is still open).</summary>
     public void Release() => _shader.Release();
 

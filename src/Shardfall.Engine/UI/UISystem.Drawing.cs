@@ -92,6 +92,10 @@ public sealed class ImmediateGui
     public void Box(Rect rect, Color color) =>
         _commands.Add(new GuiCommand(rect, null, new GuiStyle(0, color), color));
 
+    /// <summary>Draws a texture over a rectangle, tinted with <paramref name="tint"/>.</summary>
+    public void Texture(Rect rect, Texture texture, Color tint) =>
+        _commands.Add(new GuiCommand(rect, null, new GuiStyle(0, tint), null, texture));
+
     internal void Begin(Vector2 screen)
     {
         _commands.Clear();
@@ -103,7 +107,11 @@ public sealed class ImmediateGui
     {
         foreach (GuiCommand c in _commands)
         {
-            if (c.Fill is Color fill)
+            if (c.Image is Texture image)
+            {
+                painter.Texture(image, c.Rect, c.Style.Color);
+            }
+            else if (c.Fill is Color fill)
             {
                 painter.Rectangle(c.Rect, fill);
             }
@@ -121,4 +129,5 @@ public sealed class ImmediateGui
 /// <param name="Text">The text of a label; null for a box.</param>
 /// <param name="Style">How the text looks.</param>
 /// <param name="Fill">The colour of a box; null for a label.</param>
-public readonly record struct GuiCommand(Rect Rect, string? Text, GuiStyle Style, Color? Fill);
+/// <param name="Image">The texture of a picture, tinted with the style's colour; null otherwise.</param>
+public readonly record struct GuiCommand(Rect Rect, string? Text, GuiStyle Style, Color? Fill, Texture? Image = null);

@@ -35,12 +35,25 @@ public sealed class GameWindow : IDisposable
     public static bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>
-    /// Opens the window, runs <paramref name="host"/> in it until the window closes, the host asks to quit, or
-    /// the screenshot is taken, and returns the process exit code (0, or <see cref="NoDisplayExitCode"/>).
+    /// Opens the window, runs <paramref name="host"/> in it until the window closes, the host asks to quit,
+    /// <paramref name="stop"/> fires (a signal) or the screenshot is taken, and returns the process exit code (0, or
+    /// <see cref="NoDisplayExitCode"/>). However the loop ends, the host's quit request runs once before it returns.
     /// </summary>
-    public static int Run(EngineHost host, WindowSettings settings, TextWriter? errors = null)
+    public static int Run(EngineHost host, WindowSettings settings, TextWriter? errors = null, CancellationToken stop = default)
     {
-        errors ??= Console.Error;
+        ArgumentNullException.ThrowIfNull(host);
+        try
+        {
+            return RunOpen(host, settings, errors ?? Console.Error, stop);
+        }
+        finally
+        {
+            host.RequestQuit();
+        }
+    }
+
+    private static int RunOpen(EngineHost host, WindowSettings settings, TextWriter errors, CancellationToken stop)
+    {
         using GameWindow? window = TryOpen(settings, out string? failure);
         if (window is null)
         {
@@ -53,7 +66,7 @@ public sealed class GameWindow : IDisposable
         int lastFrame = screenshot ? Math.Max(1, settings.ScreenshotFrames) : settings.MaxFrames;
         var clock = Stopwatch.StartNew();
         double previous = 0;
-        while (!ShouldClose && !host.IsQuitRequested)
+        while (!ShouldClose && !host.IsQuitRequested && !stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             double dt = fixedDelta ?? (window.FrameCount == 0 ? 1.0 / 60.0 : now - previous);

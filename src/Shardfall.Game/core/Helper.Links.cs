@@ -8,6 +8,7 @@ public static partial class Helper
     public const string DataFolder = "/Data/";
     public const string ScriptFolder = "/Scripts/";
     public const string VersionFolder = "/Version/";
+    public const string UpdatePage = "/Update/index.html";
     public const string StatusLink = "Status";
     public const string TimeLink = "GetTime.php";
     public const string BuyItemLink = "BuyItem.php";
@@ -30,7 +31,10 @@ public static partial class Helper
         }
     }
 
-    /// <summary>The store page of the game (a setting), opened by the update button.</summary>
+    /// <summary>
+    /// The store page of the game (a setting), opened by the update button; empty = the page of our own web server
+    /// that says how to get the new version.
+    /// </summary>
     public static string StorePageAddress { get; set; } = string.Empty;
 
     /// <summary>The base address itself: the reachability check.</summary>
@@ -49,7 +53,8 @@ public static partial class Helper
     public static string m_BuyItemLink => ServerBaseAddress + GameType + ScriptFolder + BuyItemLink;
 
     /// <summary>The store page for the update button.</summary>
-    public static string m_UpdateLink => StorePageAddress;
+    public static string m_UpdateLink =>
+        string.IsNullOrWhiteSpace(StorePageAddress) ? ServerBaseAddress + GameType + UpdatePage : StorePageAddress;
 
     /// <summary>The address of sheet <paramref name="index"/> in download order (0 weapons to 4 other), else empty.</summary>
     public static string DataLink(int index)

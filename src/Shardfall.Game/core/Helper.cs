@@ -42,12 +42,13 @@ public static partial class Helper
 
     /// <summary>
     /// Minutes, a colon and two-digit seconds of <paramref name="timePassed"/> (when
-    /// <paramref name="_CurentTimeToString"/>) or of the round's time left after it.
+    /// <paramref name="_CurentTimeToString"/>) or of the round's time left after it; never below "0:00".
     /// </summary>
     public static string GetTimeLeftString(double timePassed, bool _CurentTimeToString)
     {
         double seconds = _CurentTimeToString ? timePassed : RoundLengthSeconds() - timePassed;
-        if (!double.IsFinite(seconds))
+        // Past the end of a round (or before a start) the clock stops at 0 instead of running negative.
+        if (!double.IsFinite(seconds) || seconds <= 0)
         {
             return "0:00";
         }

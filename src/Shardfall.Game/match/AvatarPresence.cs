@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shardfall.Engine;
-using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Art;
@@ -40,11 +39,6 @@ public sealed class AvatarPresence : Component, IImmediateGui
         IsLocal = _view?.IsMine ?? false;
         if (IsLocal)
         {
-            GameObject.Layer = NetPlayerTemplate.CharacterLayer;
-            CharacterMover mover = GameObject.AddComponent<CharacterMover>();
-            mover.Radius = 0.4f;
-            mover.Height = 1.8f;
-            GameObject.AddComponent<FirstPersonMotor>();
             return;
         }
         Log.Debug($"Avatar of {Nickname} (view {_view?.ViewId}) shown");
@@ -56,6 +50,14 @@ public sealed class AvatarPresence : Component, IImmediateGui
             figure.Transform.SetParent(Transform, false);
             figure.Transform.LocalPosition = new Vector3(0, -0.9f, 0);
             figure.Transform.LocalRotation = Quaternion.Identity;
+            // The weapon in hand goes with the right hand.
+            if (figure.GetComponent<FigurePose>()?.GetJoint("HandR") is { } hand
+                && Transform.Find(NetPlayerTemplate.ThirdPersonWeaponsName) is { } weapons)
+            {
+                weapons.SetParent(hand, false);
+                weapons.LocalPosition = new Vector3(0, -0.03f, 0.02f);
+                weapons.LocalRotation = MathUtil.FromEulerDegrees(90f, 0, 0);
+            }
         }
     }
 

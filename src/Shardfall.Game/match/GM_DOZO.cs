@@ -90,11 +90,11 @@ public sealed partial class GM_DOZO : GameMode
     protected override void OnCreate()
     {
         Helper.m_EnoughPlayer = -1;
+        // The message queue is not resumed here: the scene's views register on its first frame, and calls the room
+        // kept for them (the sphere's placement) would arrive before that and be lost. The connector and the spawner
+        // resume it once they have.
         if (Client is { } client)
-        {
-            client.IsMessageQueueRunning = true;
             client.AutomaticallySyncScene = true;
-        }
         if (InventoryController.m_PlayerData?.m_PlayerStatistics is { } statistics)
         {
             statistics.m_LifeTimeGames++;

@@ -27,10 +27,9 @@ public sealed partial class NetPlayer
             return;
         EnsureCreated();
         Looks = new AvatarLooks(_SkinID, _FlagID, headGear, bodyGear, footGear);
-        // Without the art registry (a bare test host) there is nothing to show the looks with.
-        if (ItemContainer.m_Instance is not { } art)
-            return;
-        if (_FlagID != NetEncoding.None)
+        // Without the art registry (a host built without the start-up scene) there are no textures to show.
+        ItemContainer? art = ItemContainer.m_Instance;
+        if (_FlagID != NetEncoding.None && art is not null)
         {
             if (!InTable(nameof(_FlagID), _FlagID, art.m_FlagTexturs.Length, sender))
                 return;
@@ -40,6 +39,8 @@ public sealed partial class NetPlayer
         if (IsMine)
             return;
         PC?.ThirdPersonBody?.SetActive(true);
+        if (art is null)
+            return;
         if (!InTable(nameof(_SkinID), _SkinID, art.m_PlayerSkins.Length, sender))
             return;
         PC?.SetThirdPersonSkin(art.m_PlayerSkins[_SkinID]);

@@ -190,7 +190,8 @@ public sealed partial class NetPlayer
         }
         if (PC?.Hud is not { } hud)
             return;
-        int flags = ItemContainer.m_Instance?.m_FlagTexturs.Length ?? 0;
+        // The flags index the art registry's flags; without a registry there is nothing to check them against.
+        int flags = ItemContainer.m_Instance?.m_FlagTexturs.Length ?? short.MaxValue;
         if (_KillerFlag < NetEncoding.None || _KillerFlag >= flags || _KilledFlag < NetEncoding.None || _KilledFlag >= flags)
         {
             Log.Warning($"SetKillerToUI from player {sender}: flags {_KillerFlag}, {_KilledFlag} are not flags; no feed line.");

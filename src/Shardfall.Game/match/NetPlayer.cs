@@ -211,16 +211,18 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         }
     }
 
-    /// <summary>Removes this client's network objects and leaves the room.</summary>
+    /// <summary>Leaves the room, which removes this client's network objects as it goes.</summary>
     public void LeaveRoom() => Leave(Client);
 
-    /// <summary>Removes the connection's network objects and leaves its room (the connector's callbacks go on).</summary>
+    /// <summary>
+    /// Leaves the connection's room (the connector's callbacks take it on). The room removes the leaver's objects and
+    /// their calls itself but keeps its calls on the scene's own views, so a master leaving in the lobby leaves its
+    /// sphere and loot seed for later joiners; removing the objects first would take those along.
+    /// </summary>
     internal static void Leave(RoomClient? client)
     {
-        if (client is not { InRoom: true })
-            return;
-        client.DestroyPlayerObjects();
-        client.LeaveRoom();
+        if (client is { InRoom: true })
+            client.LeaveRoom();
     }
 
     /// <summary>Owner only: a fresh life with the respawn's blink, on every client.</summary>

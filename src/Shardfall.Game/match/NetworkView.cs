@@ -38,12 +38,21 @@ public sealed class NetworkView : Component
     /// <summary>The values the creator passed along when creating the object through the service.</summary>
     public NetValue[] InstantiationData { get; set; } = [];
 
-    /// <summary>Whether this client owns the view (for a scene view: is the master client).</summary>
+    /// <summary>Owner of the local player's objects on a host without a network system (offline play, checks).</summary>
+    public const int OfflineActorNumber = 1;
+
+    /// <summary>
+    /// Whether this client owns the view (for a scene view: is the master client). On a host without a network
+    /// system the views of <see cref="OfflineActorNumber"/> are this client's.
+    /// </summary>
     public bool IsMine
     {
         get
         {
-            RoomClient? client = Network?.Client;
+            NetworkSystem? network = Network;
+            if (network is null)
+                return !IsSceneView && OwnerActorNumber == OfflineActorNumber;
+            RoomClient? client = network.Client;
             if (client?.LocalPlayer is null)
                 return false;
             return IsSceneView ? client.IsMasterClient : client.LocalPlayer.ActorNumber == OwnerActorNumber;
@@ -56,12 +65,27 @@ public sealed class NetworkView : Component
     /// Sends a remote call on this view to the catalogue's target (all, or all buffered). The arguments must match
     /// the catalogue; a mismatch is a fault of the sender and throws.
     /// </summary>
+    /// <remarks>
+    /// On a host without a network system (offline play, headless checks) the call runs only here, as the sender's
+    /// own copy would, with the view's owner as its sender. Out of the room it is dropped with a warning.
+    /// </remarks>
     public void Rpc(string name, params NetValue[] args)
     {
         RpcEntry entry = RpcCatalogue.Find(name) ?? throw new ArgumentException($"'{name}' is not a remote call", nameof(name));
         if (!RpcCatalogue.Matches(entry, args, out string problem))
             throw new ArgumentException($"remote call '{name}': {problem}", nameof(args));
-        RoomClient client = Network?.Client ?? throw new InvalidOperationException("no network system on this host");
+        NetworkSystem? network = Network;
+        if (network is null)
+        {
+            RpcDispatcher.Dispatch(GameObject, name, args, OwnerActorNumber);
+            return;
+        }
+        RoomClient client = network.Client;
+        if (!client.InRoom)
+        {
+            Log.Warning($"Remote call '{name}' on view {ViewId} dropped: not in a room.");
+            return;
+        }
         client.Rpc(ViewId, name, RpcTarget.All, entry.Send == RpcSend.AllBuffered, args);
     }
 

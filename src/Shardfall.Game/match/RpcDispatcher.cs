@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
@@ -18,7 +19,8 @@ public static class RpcDispatcher
     private const BindingFlags InstanceMethods =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, NetValue[], int>?> _handlers = new();
+    // By call name, then by component type: one string lookup per call, then reference-keyed lookups per component.
+    private static readonly ConcurrentDictionary<string, ConcurrentDictionary<Type, Action<Component, NetValue[], int>?>> _handlers = new();
 
     private static readonly Dictionary<ValueKind, (Type Type, string Getter)> _kinds = new()
     {
@@ -55,31 +57,49 @@ public static class RpcDispatcher
             return 0;
         }
         int handled = 0;
-        // A handler may add or remove components; walk a copy.
-        foreach (Component component in target.Components.ToArray())
+        ConcurrentDictionary<Type, Action<Component, NetValue[], int>?> byType = HandlersOf(name);
+        // A handler may add or remove components; walk a copy (pooled: a call allocates nothing of its own).
+        IReadOnlyList<Component> components = target.Components;
+        int count = components.Count;
+        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            Action<Component, NetValue[], int>? handler =
-                _handlers.GetOrAdd((component.GetType(), name), static key => Build(key.Item1, key.Item2));
-            if (handler is null || component.IsDestroyed)
-                continue;
-            try
+            for (int i = 0; i < count; i++)
+                copy[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
-                handler(component, args, senderActorNumber);
-                handled++;
+                Component component = copy[i];
+                Action<Component, NetValue[], int>? handler =
+                    byType.GetOrAdd(component.GetType(), static (type, call) => Build(type, call), name);
+                if (handler is null || component.IsDestroyed)
+                    continue;
+                try
+                {
+                    handler(component, args, senderActorNumber);
+                    handled++;
+                }
+                catch (Exception e)
+                {
+                    // A peer's arguments may make a handler throw; the other handlers and the rest of the frame go on.
+                    Log.Error($"Remote call '{name}' from actor {senderActorNumber} failed in {component.GetType().Name} "
+                        + $"on '{target.Name}': {e.GetType().Name}: {e.Message}");
+                }
             }
-            catch (Exception e)
-            {
-                // A peer's arguments may make a handler throw; the other handlers and the rest of the frame go on.
-                Log.Error($"Remote call '{name}' from actor {senderActorNumber} failed in {component.GetType().Name} "
-                    + $"on '{target.Name}': {e.GetType().Name}: {e.Message}");
-            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
         }
         return handled;
     }
 
     /// <summary>Whether components of this type handle the call (for checks at build time and in tests).</summary>
     public static bool Handles(Type componentType, string name) =>
-        _handlers.GetOrAdd((componentType, name), static key => Build(key.Item1, key.Item2)) is not null;
+        HandlersOf(name).GetOrAdd(componentType, static (type, call) => Build(type, call), name) is not null;
+
+    private static ConcurrentDictionary<Type, Action<Component, NetValue[], int>?> HandlersOf(string name) =>
+        _handlers.GetOrAdd(name, static _ => new ConcurrentDictionary<Type, Action<Component, NetValue[], int>?>());
 
     private static Action<Component, NetValue[], int>? Build(Type type, string name)
     {

@@ -33,6 +33,9 @@ public class WeaponBase : Component
     public IWeaponOwner? m_Owner;
     public SecureBool m_IsReloading;
     public SecureBool m_IsFiring;
+
+    /// <summary>Game time the last shot's fire delay ends.</summary>
+    private double _fireFreeAt = double.NegativeInfinity;
     public SecureBool m_IsChanging;
     public Animator? m_FPSAnimator;
     public Vector3 m_SightScale = Vector3.One;
@@ -194,9 +197,29 @@ public class WeaponBase : Component
     {
         m_IsFiring = true;
         m_DefAmmoInClip--;
-        Schedule(nameof(EndFire), m_FireDelay);
+        ScheduleEndFire();
         SetAmmoStatToUI();
     }
+
+    /// <summary>
+    /// Schedules "EndFire" one fire delay after this shot. A shot fired in the first frame its delay allowed counts
+    /// from the moment the delay ended, not from the frame's time, so held fire keeps the weapon's rate at any frame
+    /// length instead of losing part of a frame on every shot.
+    /// </summary>
+    protected void ScheduleEndFire()
+    {
+        double now = Host.Clock.GameTime;
+        double late = now - _fireFreeAt;
+        double start = late >= 0 && late < Host.Clock.DeltaTime ? _fireFreeAt : now;
+        _fireFreeAt = start + m_FireDelay;
+        Schedule(nameof(EndFire), (float)(_fireFreeAt - now));
+    }
+
+    /// <summary>
+    /// Lets a fire delay that ended this frame take effect before the frame's shot: timers run after the per-frame
+    /// steps, so without it a shot always waits one frame more than its delay.
+    /// </summary>
+    public void SettleFireDelay() => RunIfDue(nameof(EndFire));
 
     public virtual void EndFire()
     {
@@ -247,6 +270,7 @@ public class WeaponBase : Component
 
     public void CancelFire()
     {
+        _fireFreeAt = double.NegativeInfinity;
         CancelScheduled(nameof(EndFire));
         EndFire();
     }

@@ -24,6 +24,12 @@ public sealed class MenuPlayer : Component
     /// <summary>Degrees of turn per unit of horizontal pointer movement.</summary>
     public const float TurnPerUnit = 100f * 0.017453292f;
 
+    /// <summary>
+    /// Units of pointer movement per pixel: the classic pointer axis, about 0.17 degrees of turn a pixel, whatever
+    /// the match's look axis is tuned to.
+    /// </summary>
+    public const float UnitsPerPixel = 0.1f;
+
     public static MenuPlayer? m_Instance;
 
     public bool m_ChangeIdleAnimation = true;
@@ -73,7 +79,7 @@ public sealed class MenuPlayer : Component
         }
         if (_dragging && !UISystem.IsPointerOverInterface())
         {
-            float turn = -(input.GetAxis("Mouse X") * TurnPerUnit);
+            float turn = -(input.MouseDelta.X * UnitsPerPixel * TurnPerUnit);
             Transform.Rotation = Quaternion.Concatenate(Transform.Rotation,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathUtil.Deg2Rad));
         }

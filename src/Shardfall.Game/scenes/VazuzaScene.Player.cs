@@ -1,7 +1,90 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Physics;
+using Shardfall.Engine.Rendering;
+using Shardfall.Game.Match;
+
 namespace Shardfall.Game.Scenes;
 
 public static partial class VazuzaScene
 {
-    /// <summary>What the local player needs in the scene beyond its template (nothing yet).</summary>
-    private static void BuildPlayerPieces(VazuzaMap map) => _ = map;
+    /// <summary>Scene view id of the weapon spawn parent.</summary>
+    public const int WeaponSpawnParentViewId = 3;
+
+    /// <summary>What the boxes hold until the match fills them from its seed: weapon id, reserve and clip, in turn.</summary>
+    public static readonly (int WeaponId, int Reserve, int Clip)[] BoxContents =
+    [
+        (0, 90, 30), (13, 15, 5), (5, 24, 6), (9, 21, 7), (3, 96, 32), (28, 200, 100), (6, 36, 12), (31, 20, 5),
+    ];
+
+    /// <summary>
+    /// What the local player needs in the scene beyond its template: the weapon spawn parent's network view, the
+    /// boxes' contents, and a few walls and a ramp by the first spawn point to shoot at and climb.
+    /// </summary>
+    private static void BuildPlayerPieces(VazuzaMap map)
+    {
+        bool drawn = !EngineHost.Current.Options.Headless;
+        GameObject parent = map.WeaponSpawnPointParent;
+        if (parent.GetComponent<NetworkView>() is null)
+        {
+            parent.AddComponent<NetworkView>().ViewId = WeaponSpawnParentViewId;
+        }
+        for (int i = 0; i < map.WeaponBoxes.Count; i++)
+        {
+            GameObject box = map.WeaponBoxes[i];
+            if (box.GetComponent<ItemCreatorForDozo>() is not null)
+            {
+                continue;
+            }
+            (int weaponId, int reserve, int clip) = BoxContents[i % BoxContents.Length];
+            ItemCreatorForDozo content = box.AddComponent<ItemCreatorForDozo>();
+            content.m_CurrentWeaponID = weaponId;
+            content.m_AllAmmoCount = reserve;
+            content.m_AllAmmoInClip = clip;
+            if (drawn)
+            {
+                Shown(box.Transform, "BoxWeapon", Art.ArtLibrary.WeaponMesh(weaponId), Art.Models.WeaponArt.Material,
+                    new Vector3(0, 0.9f, 0));
+            }
+        }
+
+        if (map.SpawnPoints.Length == 0)
+        {
+            return;
+        }
+        HeightFieldCollider ground = map.Ground;
+        float height(float x, float z) => ground.SampleHeight(new Vector3(x, 0, z));
+        Transform spawn = map.SpawnPoints[0];
+        Vector3 at = spawn.Position;
+        Material wall = new(ShaderKind.Lit, new Color(0.62f, 0.6f, 0.56f), "Wall");
+        Wall("Wall", at + new Vector3(0, 0, 14f), new Vector3(12f, 4f, 0.6f), 0f, wall, height, drawn);
+        Wall("Wall", at + new Vector3(-14f, 0, 0), new Vector3(0.6f, 4f, 10f), 0f, wall, height, drawn);
+        Wall("Ramp", at + new Vector3(12f, 0, 2f), new Vector3(4f, 0.4f, 9f), -18f, wall, height, drawn);
+    }
+
+    private static void Shown(Transform parent, string name, Mesh mesh, Material look, Vector3 at)
+    {
+        var o = new GameObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = at;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = look;
+    }
+
+    /// <summary>A solid block standing on the ground, tilted about x by <paramref name="tilt"/> degrees.</summary>
+    private static void Wall(string name, Vector3 at, Vector3 size, float tilt, Material look,
+        Func<float, float, float> height, bool drawn)
+    {
+        var block = new GameObject(name);
+        block.Transform.Position = new Vector3(at.X, height(at.X, at.Z) + (size.Y / 2f) - 0.2f, at.Z);
+        block.Transform.Rotation = MathUtil.FromEulerDegrees(tilt, 0, 0);
+        block.AddComponent<BoxCollider>().Size = size;
+        if (drawn)
+        {
+            MeshRenderer r = block.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Box(size);
+            r.Material = look;
+        }
+    }
 }

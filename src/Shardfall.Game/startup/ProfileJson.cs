@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Shardfall.Engine;
 using Shardfall.Engine.Services;
 
 namespace Shardfall.Game.Startup;
@@ -12,7 +13,11 @@ internal static class ProfileJson
     {
         IncludeFields = true,
         WriteIndented = false,
-        Converters = { new LenientSecureIntConverter(), new LenientSecureFloatConverter() },
+        Converters =
+        {
+            new LenientSecureIntConverter(), new LenientSecureFloatConverter(), new FiniteFloatConverter(),
+            new FiniteDoubleConverter(),
+        },
     };
 
     /// <summary>The profile as one line of JSON.</summary>
@@ -76,6 +81,44 @@ internal static class ProfileJson
                 : throw new JsonException($"Expected a number, found {reader.TokenType}.");
 
         public override void Write(Utf8JsonWriter writer, SecureFloat value, JsonSerializerOptions options) =>
-            writer.WriteNumberValue(value.Value);
+            writer.WriteNumberValue(Finite(value.Value));
+    }
+
+    /// <summary>Floats as JSON numbers; one that is not finite (NaN, infinity) is saved as 0, so a save never fails on it.</summary>
+    private sealed class FiniteFloatConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.GetSingle();
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+            writer.WriteNumberValue(Finite(value));
+    }
+
+    /// <summary>Doubles as JSON numbers; NaN and infinities are saved as 0.</summary>
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.GetDouble();
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            if (double.IsFinite(value))
+            {
+                writer.WriteNumberValue(value);
+                return;
+            }
+            Log.Warning($"A profile number was {value}; saved as 0.");
+            writer.WriteNumberValue(0d);
+        }
+    }
+
+    private static float Finite(float value)
+    {
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+        Log.Warning($"A profile number was {value}; saved as 0.");
+        return 0f;
     }
 }

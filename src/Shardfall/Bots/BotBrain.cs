@@ -4,6 +4,7 @@ using Shardfall.Engine.Input;
 using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
+using Shardfall.Game.Player;
 
 namespace Shardfall.Bots;
 
@@ -14,7 +15,8 @@ namespace Shardfall.Bots;
 public sealed class BotBrain : Component
 {
     private const float PlayRetrySeconds = 2f;
-    private const float TurnDegreesPerUnit = 2f * DefaultBindings.MouseSensitivity;
+    /// <summary>Degrees one pixel of mouse motion turns the avatar at the default look sensitivity, 720 pixels high.</summary>
+    private const float TurnDegreesPerUnit = DefaultBindings.MouseSensitivity * 15f * 2f * MouseLook.StickFactor / 720f;
     private readonly Random _random = new();
     private string _lastScene = string.Empty;
     private double _nextPressAt;
@@ -142,8 +144,8 @@ public sealed class BotBrain : Component
     private void Watch(AvatarPresence me)
     {
         List<AvatarPresence> others = [.. GameObject.FindAllOfType<AvatarPresence>().Where(a => !a.IsLocal && a.IsStarted)];
-        FirstPersonMotor? motor = me.GetComponent<FirstPersonMotor>();
-        if (others.Count == 0 || motor is null)
+        MouseLook? tilt = me.GameObject.GetComponentsInChildren<MouseLook>().Find(l => l.axes == RotationAxes.MouseY);
+        if (others.Count == 0 || tilt is null)
         {
             return;
         }
@@ -151,7 +153,9 @@ public sealed class BotBrain : Component
         Vector3 centre = others.Aggregate(Vector3.Zero, (sum, a) => sum + a.Transform.Position) / others.Count;
 
         Vector3 to = centre - me.Transform.Position;
-        motor.Yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-        motor.Pitch = Math.Clamp(-MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI, -30f, 30f);
+        me.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(to.X, to.Z));
+        tilt.rotationY = Math.Clamp(MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI, -30f, 30f);
+        // A watcher stays in the room: a still mouse would count as idle.
+        Script.MoveMouse(new Vector2(0.01f, 0));
     }
 }

@@ -48,8 +48,8 @@ public sealed class InputTests : EngineFixture
         Input.SetGamepadAxis(GamepadAxis.RightY, 0.5f);
         Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
         Host.Step(Frame);
-        Assert.Equal(2f, Host.Input.GetAxis("Mouse X"), 4);
-        Assert.Equal(1f, Host.Input.GetAxis("Mouse Y"), 4); // the pointer moving up the window looks up
+        Assert.Equal(20 * DefaultBindings.MouseSensitivity, Host.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(10 * DefaultBindings.MouseSensitivity, Host.Input.GetAxis("Mouse Y"), 4); // moving up looks up
         Assert.Equal(0.2f, Host.Input.GetAxis("Mouse ScrollWheel"), 4);
         Assert.Equal(-0.5f, Host.Input.GetAxis("RJoyStickV"), 4);
         Assert.True(Host.Input.GetButton("JoyFire"));

@@ -90,8 +90,40 @@ public sealed class TimerTests : EngineFixture
         Assert.Equal(2, bell.Rings);
     }
 
+    [Fact]
+    public void A_step_can_settle_a_call_due_this_frame_before_the_timers_run_and_it_runs_once()
+    {
+        var bell = new GameObject("bell").AddComponent<Bell>();
+        bell.Schedule(nameof(Bell.Ring), 0.05f);
+        bell.ScheduleRepeating(nameof(Bell.Knock), 0.01f, 0.01f);
+        bell.SettleRing = true;
+        Host.StepFrames(2, 0.02); // 0.04: not due yet
+        Assert.Equal(0, bell.Rings);
+        Assert.Empty(bell.RingsSeenInUpdate);
+        Host.Step(0.02); // 0.06: the update settles it
+        Assert.Equal([1], bell.RingsSeenInUpdate);
+        Host.StepFrames(10, 0.02);
+        Assert.Equal(1, bell.Rings);
+        Assert.False(bell.IsScheduled(nameof(Bell.Ring)));
+        // Repeating calls are left to the timers.
+        Assert.False(bell.RunIfDue(nameof(Bell.Knock)));
+        Assert.True(bell.IsScheduled(nameof(Bell.Knock)));
+    }
+
     private sealed class Bell : Component
     {
+        public bool SettleRing { get; set; }
+
+        public List<int> RingsSeenInUpdate { get; } = [];
+
+        protected internal override void OnUpdate()
+        {
+            if (SettleRing && RunIfDue(nameof(Ring)))
+            {
+                RingsSeenInUpdate.Add(Rings);
+            }
+        }
+
         public int Rings { get; private set; }
 
         public int Knocks { get; private set; }

@@ -70,7 +70,7 @@ public sealed class HandlerFaultTests
 #pragma warning disable IDE1006, CA1822 // handler names and parameters are fixed by the remote calls
     private sealed class Thrower : Component, INetworkStreamed
     {
-        public void ChangeWeapon(byte nextWeapon) => throw new IndexOutOfRangeException($"no weapon {nextWeapon}");
+        public void ChangeWeapon(byte nextWeapon, int sender) => throw new IndexOutOfRangeException($"no weapon {nextWeapon}");
 
         public void WriteState(List<NetValue> values)
         {
@@ -84,7 +84,7 @@ public sealed class HandlerFaultTests
     {
         public List<string> Seen { get; } = [];
 
-        public void ChangeWeapon(byte nextWeapon) => Seen.Add($"ChangeWeapon {nextWeapon}");
+        public void ChangeWeapon(byte nextWeapon, int sender) => Seen.Add($"ChangeWeapon {nextWeapon}");
 
         public void StartResizing(byte step, int sender) => Seen.Add($"StartResizing {step}");
     }

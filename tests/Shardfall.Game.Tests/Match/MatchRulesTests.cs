@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Core;
 using Shardfall.Game.Match;
@@ -109,7 +108,8 @@ public sealed class MatchRulesTests
         Assert.Equal(1, room.Rules.PlayerCountOnMatchStart);
         Assert.True(room.Rules.IsRoundFinished());
         room.PumpUntil(() => !room.Client.InRoom, "the room left");
-        Assert.DoesNotContain(room.Host.FindAll<NetPlayer>(), p => p.Exists());
+        // The room went with its last player, and the player's objects with it.
+        room.PumpUntil(() => room.Server.RoomCount == 0, "the room gone");
     }
 
     [Fact]

@@ -162,10 +162,10 @@ public class NetworkViewTests
 
         public int LastSender { get; private set; }
 
-        public void ChangeWeapon(byte nextWeapon)
+        public void ChangeWeapon(byte nextWeapon, int sender)
         {
             Weapons.Add(nextWeapon);
-            LastSender = GetComponent<NetworkView>()!.OwnerActorNumber;
+            LastSender = sender;
         }
     }
 #pragma warning restore IDE1006

@@ -54,7 +54,7 @@ public class RpcDispatchTests
         RpcDispatcher.Dispatch(avatar, "SpawnMissle", [Vector3.One, Quaternion.Identity, Vector3.UnitZ, (byte)9], 1);
         RpcDispatcher.Dispatch(avatar, "SpawnMissleExplosion", [new[] { 0, 0, 0 }, (byte)9], 1);
         RpcDispatcher.Dispatch(avatar, "ChangeWeapon", [(byte)8], 1);
-        Assert.Equal(["missle 9", "explosion 0,0,0", "weapon 8"], weapons.Seen);
+        Assert.Equal(["missle 9", "explosion 0,0,0", "weapon 8 from 1"], weapons.Seen);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class RpcDispatchTests
 
         public void SpawnMissleExplosion(int[] loc, byte WeaponID) => Seen.Add("explosion " + string.Join(",", loc));
 
-        public void ChangeWeapon(byte nextWeapon) => Seen.Add("weapon " + nextWeapon);
+        public void ChangeWeapon(byte nextWeapon, int sender) => Seen.Add($"weapon {nextWeapon} from {sender}");
     }
 #pragma warning restore IDE1006, IDE0060
 }

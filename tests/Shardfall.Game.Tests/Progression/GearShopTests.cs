@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Text.Json;
 using Shardfall.Engine;
+using Shardfall.Engine.Input;
+using Shardfall.Engine.Services;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Progression;
@@ -191,6 +194,71 @@ public sealed class GearShopTests
         Assert.Equal((7, saves + 1), (ShopRig.Profile.m_CurrentFlagID, rig.Saves));
         Assert.Equal((true, false), (ShopRig.Shown(flags[7], Flag.ChosenMarkChild), ShopRig.Shown(flags[218], Flag.ChosenMarkChild)));
         Assert.Same(ItemContainer.m_Instance.GetFlag()[7], MenuPlayer.m_Instance!.m_Flag!.Material!.MainTexture);
+    }
+
+    [Theory]
+    [InlineData(1000, 350, true)]    // on the character
+    [InlineData(274, 177, false)]    // on a weapon button: the list takes the drag
+    [InlineData(620, 650, false)]    // on empty ground beside it
+    public void Dragging_on_the_character_turns_it_against_the_pointer(float x, float y, bool turns)
+    {
+        var input = new ScriptedInput();
+        using var rig = new ShopRig();
+        rig.Host.Input.Source = input;
+        Transform figure = MenuPlayer.m_Instance!.Transform;
+        Quaternion before = figure.Rotation;
+        input.MousePosition = new Vector2(x, y);
+        rig.Host.Step(1.0 / 60);
+        input.SetMouseButton(MouseButton.Left, true);
+        for (int i = 0; i < 10; i++)
+        {
+            input.MoveMouse(new Vector2(5, 0));
+            rig.Host.Step(1.0 / 60);
+        }
+        input.SetMouseButton(MouseButton.Left, false);
+        rig.Host.Step(1.0 / 60);
+        // Ten frames of 5 px: -(0.5 x 100 x pi/180) degrees each, 8.7 degrees against the pointer in all.
+        Quaternion turn = Quaternion.Inverse(before) * figure.Rotation;
+        float degrees = 2f * MathF.Atan2(turn.Y, turn.W) * 180f / MathF.PI;
+        Assert.Equal(turns ? -8.73f : 0f, degrees, 1);
+    }
+
+    [Fact]
+    public void A_purchase_whose_save_fails_is_logged_kept_in_memory_and_written_by_the_next_save()
+    {
+        var disk = new FailingStore();
+        using var rig = new ShopRig(store: disk);
+        InventoryController.m_ObscuredCoins = 1_000;
+        Shop.ChangeTab(ShopController.GearTab);
+        disk.FailNext = true;
+        Shop.BuyButtonClicked();
+        Assert.Contains(rig.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Saving the profile failed",
+            StringComparison.Ordinal));
+        Assert.Equal([Cap], ShopRig.Profile.HeadGear());
+        Assert.Equal(700, Wallet.Balance(MoneyType.Coin));
+        Assert.DoesNotContain("\"m_HeadGear\":[0]", disk.OnDisk, StringComparison.Ordinal);
+
+        Shop.DeEquipButtonClicked();   // the next change saves everything, the purchase with it
+        Assert.Contains("\"m_HeadGear\":[0]", disk.OnDisk, StringComparison.Ordinal);
+        Assert.Contains("\"m_Coins\":700", disk.OnDisk, StringComparison.Ordinal);
+    }
+
+    /// <summary>A store whose next write to the disk can be made to fail, as on a full disk.</summary>
+    private sealed class FailingStore : KeyValueStoreBase
+    {
+        public bool FailNext { get; set; }
+
+        public string OnDisk { get; private set; } = string.Empty;
+
+        public override void Save()
+        {
+            if (FailNext)
+            {
+                FailNext = false;
+                throw new IOException("No space left on device");
+            }
+            OnDisk = GetString(InventoryController.SaveKey);
+        }
     }
 
     [Fact]

@@ -14,11 +14,11 @@ namespace Shardfall.Game.Tests.Progression;
 /// </summary>
 public sealed class ShopRig : IDisposable
 {
-    public ShopRig(Action? catalogue = null, Action<PlayerData>? profile = null)
+    public ShopRig(Action? catalogue = null, Action<PlayerData>? profile = null, IKeyValueStore? store = null)
     {
         ProcessState.Reset();
         Store = new MemoryStore();
-        Host = new EngineHost(new EngineHostOptions { Services = new PlatformServices { SecureStore = Store } });
+        Host = new EngineHost(new EngineHostOptions { Services = new PlatformServices { SecureStore = store ?? Store } });
         Host.MakeCurrent();
         InventoryController.CreateWeaponsFromData(ContentServer.ShippedSheet("Weapons.csv"));
         InventoryController.CreateSkinsFromData(ContentServer.ShippedSheet("Skins.csv"));

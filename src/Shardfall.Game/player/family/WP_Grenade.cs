@@ -51,7 +51,7 @@ public class WP_Grenade : WeaponBase
     public override void Fire(Transform from)
     {
         m_IsFiring = true;
-        Schedule(nameof(EndFire), m_FireDelay);
+        ScheduleEndFire();
     }
 
     public override void EndFire()

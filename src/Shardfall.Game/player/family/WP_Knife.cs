@@ -25,7 +25,7 @@ public class WP_Knife : WeaponBase
     public override void Fire(Transform from)
     {
         m_IsFiring = true;
-        Schedule(nameof(EndFire), m_FireDelay);
+        ScheduleEndFire();
     }
 
     public override bool NeedReload() => false;

@@ -32,7 +32,7 @@ public class WP_RocketLauncher : WeaponBase
         m_DefAmmoInClip--;
         Transform pivot = FirePivot ?? Transform;
         m_Owner?.SpawnMissle(pivot.Position, Transform.Rotation, pivot.Forward, (byte)m_weaponID);
-        Schedule(nameof(EndFire), m_FireDelay);
+        ScheduleEndFire();
         SetAmmoStatToUI();
     }
 

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.Physics;
+using Shardfall.Game.Core;
+using Shardfall.Game.Match;
+using Shardfall.Game.Player;
+using Shardfall.Game.Scenes;
+using Shardfall.Game.Startup;
+
+namespace Shardfall.Bench.Player;
+
+/// <summary>
+/// The local player's whole shot path in "Vazuza" with 16 avatars (the weapon set's checks and timers, the fire
+/// call, the spread rays, the hit lookup from collider to victim and the damage call to the victim's view) per ray,
+/// against the same rays cast straight at the physics layer. Offline: calls run through the catalogue check and
+/// the dispatcher on this client, not through the room connection's wire encoding.
+/// </summary>
+public sealed class ShotBenchmark : IBenchmark
+{
+    private const int Avatars = 16;
+    private const int Rounds = 21;
+    private const int RaysPerShot = 5;
+
+    public string Name => "shot";
+
+    public int Run(string[] args)
+    {
+        int shots = Measure.IntOption(args, "--shots", 2000);
+        var host = new EngineHost();
+        host.MakeCurrent();
+        InventoryController.m_PlayerData = new PlayerData { m_IsTouchInput = false };
+        InventoryController.m_PickUp = [new PickUp(), new PickUp { m_BonusAmount = 30 }, new PickUp()];
+        InventoryController.m_Weapons = [.. Enumerable.Range(0, WeaponObjects.Count).Select(_ => Row())];
+        host.Scenes.Register(VazuzaScene.Name, VazuzaScene.Build);
+        host.Scenes.Load(VazuzaScene.Name);
+        new GameObject("Rules").AddComponent<Started>();
+
+        Vector3 centre = new(0, 60f, 0);
+        PlayerController me = Spawn(host, centre, NetworkView.OfflineActorNumber, 1001);
+        var victims = new List<Counter>();
+        for (int i = 1; i < Avatars; i++)
+        {
+            float angle = i * MathF.Tau / (Avatars - 1);
+            PlayerController v = Spawn(host, centre + (new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle)) * 10f), i + 1, 1001 + i);
+            victims.Add(v.GameObject.AddComponent<Counter>());
+        }
+        host.StepFrames(3, 1.0 / 60);
+        WeaponController set = me.m_WeaponController!;
+        WeaponBase shotgun = set.GiveWeapon(5, -1, -1)!;
+        me.SwitchWeapon(5);
+        host.StepFrames(30, 1.0 / 60);
+        me.m_IsGamePaused = true; // the controller's own frame step stays out of the measured loop
+        Transform eye = me.m_Camera!.Transform;
+        PhysicsWorld world = PhysicsWorld.Of(host);
+        world.SyncTransforms();
+        var random = new Random(3);
+
+        Console.WriteLine($"shot: \"Vazuza\" headless, {Avatars} avatars (victims in a ring at 10 units), {RaysPerShot}-ray " +
+            $"shots, {Rounds} rounds of {shots} shots; ns per ray, medians");
+        var ours = new List<double>();
+        var bare = new List<double>();
+        long allocated = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            bool measured = round > 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int s = 0; s < shots; s++)
+            {
+                Turn(me, s);
+                shotgun.CancelFire();
+                shotgun.m_DefAmmoInClip = 30;
+                me.Fire();
+            }
+            double oursNs = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (shots * RaysPerShot);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            int hits = 0;
+            int mask = PlayerController.HitMask;
+            long t1 = Stopwatch.GetTimestamp();
+            for (int s = 0; s < shots; s++)
+            {
+                Turn(me, s);
+                Vector3 forward = eye.Forward;
+                Vector3 origin = eye.Position;
+                for (int r = 0; r < RaysPerShot; r++)
+                {
+                    const float Spread = 0.01f;
+                    Vector3 d = forward + new Vector3(Noise(random, Spread), Noise(random, Spread), Noise(random, Spread));
+                    if (world.Raycast(origin, d, out RaycastHit hit, 100f, mask) && hit.GameObject.Tag == PlayerController.HitCollisionTag)
+                    {
+                        hits++;
+                    }
+                }
+            }
+            double bareNs = Stopwatch.GetElapsedTime(t1).TotalNanoseconds / (shots * RaysPerShot);
+            if (measured)
+            {
+                ours.Add(oursNs);
+                bare.Add(bareNs);
+                allocated += bytes;
+            }
+            if (round == 1)
+            {
+                int received = victims.Sum(v => v.Hits);
+                Console.WriteLine($"  check: {received} damage calls received over {victims.Count} victims in the first two rounds; " +
+                    $"bare rays hitting a body this round {hits} of {shots * RaysPerShot}");
+            }
+        }
+        double o = Measure.Median(ours);
+        double b = Measure.Median(bare);
+        Console.WriteLine($"  shot path per ray   {o,8:F0} ns");
+        Console.WriteLine($"  bare ray per ray    {b,8:F0} ns");
+        Console.WriteLine($"  ratio               {o / b,8:F2}x  (goal <= 1.5x)");
+        Console.WriteLine($"  allocated per shot  {allocated / (double)(shots * (Rounds - 1)),8:F1} bytes (steady state)");
+        host.Dispose();
+        return 0;
+    }
+
+    private static float Noise(Random random, float half) => ((random.NextSingle() * 2f) - 1f) * half;
+
+    /// <summary>Faces victim <paramref name="shot"/> mod 15 around the ring (the victims' bodies at eye level).</summary>
+    private static void Turn(PlayerController me, int shot)
+    {
+        float angle = ((shot % (Avatars - 1)) + 1) * MathF.Tau / (Avatars - 1);
+        me.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        me.m_Camera!.Transform.LocalRotation = MathUtil.FromEulerDegrees(2f, 0, 0);
+    }
+
+    private static PlayerController Spawn(EngineHost host, Vector3 at, int owner, int viewId)
+    {
+        GameObject avatar = host.Templates.Instantiate(NetPlayerTemplate.Name, at, Quaternion.Identity);
+        NetworkView view = avatar.GetComponent<NetworkView>()!;
+        view.OwnerActorNumber = owner;
+        view.ViewId = viewId;
+        return avatar.GetComponent<PlayerController>()!;
+    }
+
+    private static WeaponData Row()
+    {
+        var data = new WeaponData { m_WeaponName = "Bench", m_BulltersInClip = 30, m_AllBullets = 90, m_HeadShotDamage = 5, m_Weight = 1 };
+        for (int level = 0; level < WeaponObjects.StatLevels; level++)
+        {
+            data.m_Damage.Add(10f);
+            data.m_FireRate.Add(0.1f);
+            data.m_Reload.Add(1f);
+            data.m_Spread.Add(0.01f);
+        }
+        return data;
+    }
+
+    /// <summary>The match has started: rays count.</summary>
+    private sealed class Started : Component, IMatchRules
+    {
+        public bool HasMatchStarted => true;
+
+        public bool HasMatchFinished => false;
+
+        public int KillerSphereStage => 1;
+
+        public bool IsRoundFinished() => false;
+
+        public bool HasRoundStarted() => true;
+    }
+
+#pragma warning disable IDE1006, IDE0060 // the handler's name and parameters are the remote call's
+    /// <summary>The victim's side of the damage call: counts it.</summary>
+    private sealed class Counter : Component
+    {
+        public int Hits { get; private set; }
+
+        public void TakeDamage(int damage, int ID, byte weaponID, byte isHeadShot, int sender) => Hits++;
+    }
+#pragma warning restore IDE1006, IDE0060
+}
