@@ -74,6 +74,9 @@ public sealed partial class GameObject
     /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Changes whenever a component is added or removed, so callers can keep facts about the set.</summary>
+    public int ComponentsVersion { get; private set; }
+
     /// <summary>Marks the root of this object's tree to be kept when another scene loads.</summary>
     public void DontDestroyOnLoad()
     {
@@ -206,7 +209,13 @@ public sealed partial class GameObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            ComponentsVersion++;
+        }
+    }
 
     internal void OnParentChanged() => UpdateActiveInHierarchy();
 
@@ -219,6 +228,7 @@ public sealed partial class GameObject
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         }
         _components.Add(component);
+        ComponentsVersion++;
         component.Bind(this);
         Host.RegisterComponent(component);
         if (_activeInHierarchy)

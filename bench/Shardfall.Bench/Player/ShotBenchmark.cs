@@ -34,7 +34,8 @@ public sealed class ShotBenchmark : IBenchmark
         InventoryController.m_Weapons = [.. Enumerable.Range(0, WeaponObjects.Count).Select(_ => Row())];
         host.Scenes.Register(VazuzaScene.Name, VazuzaScene.Build);
         host.Scenes.Load(VazuzaScene.Name);
-        new GameObject("Rules").AddComponent<Started>();
+        // The scene's rules object: the fight has started, so rays count.
+        host.FindFirst<GM_DOZO>()!.HasMatchStarted = true;
 
         Vector3 centre = new(0, 60f, 0);
         PlayerController me = Spawn(host, centre, NetworkView.OfflineActorNumber, 1001);
@@ -148,20 +149,6 @@ public sealed class ShotBenchmark : IBenchmark
             data.m_Spread.Add(0.01f);
         }
         return data;
-    }
-
-    /// <summary>The match has started: rays count.</summary>
-    private sealed class Started : Component, IMatchRules
-    {
-        public bool HasMatchStarted => true;
-
-        public bool HasMatchFinished => false;
-
-        public int KillerSphereStage => 1;
-
-        public bool IsRoundFinished() => false;
-
-        public bool HasRoundStarted() => true;
     }
 
 #pragma warning disable IDE1006, IDE0060 // the handler's name and parameters are the remote call's

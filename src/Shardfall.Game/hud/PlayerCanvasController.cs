@@ -50,6 +50,9 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
 
     private readonly Queue<double> _enemyHitHides = new(16);
 
+    // Hits in one frame (a shotgun's rays) share one hide time; it is queued once.
+    private double _lastEnemyHitHide = double.NaN;
+
     /// <summary>Whether the map panel is open.</summary>
     public bool IsMapOpen => m_MapPanel is { ActiveSelf: true };
 
@@ -285,7 +288,12 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         if (m_UIContainer.m_HitEnemy?.GameObject is { } marker)
         {
             marker.SetActive(true);
-            _enemyHitHides.Enqueue(Time.RealTime + EnemyHitSeconds);
+            double hide = Time.RealTime + EnemyHitSeconds;
+            if (hide != _lastEnemyHitHide)
+            {
+                _enemyHitHides.Enqueue(hide);
+                _lastEnemyHitHide = hide;
+            }
         }
     }
 

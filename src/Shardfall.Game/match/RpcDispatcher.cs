@@ -1,8 +1,8 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Shardfall.Engine;
 using Shardfall.Rooms.Protocol;
 
@@ -21,6 +21,8 @@ public static class RpcDispatcher
 
     // By call name, then by component type: one string lookup per call, then reference-keyed lookups per component.
     private static readonly ConcurrentDictionary<string, ConcurrentDictionary<Type, Action<Component, NetValue[], int>?>> _handlers = new();
+
+    private static readonly ConditionalWeakTable<GameObject, ObjectPlan> _plans = new();
 
     private static readonly Dictionary<ValueKind, (Type Type, string Getter)> _kinds = new()
     {
@@ -57,39 +59,24 @@ public static class RpcDispatcher
             return 0;
         }
         int handled = 0;
-        ConcurrentDictionary<Type, Action<Component, NetValue[], int>?> byType = HandlersOf(name);
-        // A handler may add or remove components; walk a copy (pooled: a call allocates nothing of its own).
-        IReadOnlyList<Component> components = target.Components;
-        int count = components.Count;
-        Component[] copy = ArrayPool<Component>.Shared.Rent(count);
-        try
+        // The handlers are resolved once per object and call until its set of components changes; a handler may
+        // add or remove components, so the resolved array is walked, and components gone meanwhile are skipped.
+        Handler[] handlers = _plans.GetValue(target, static _ => new ObjectPlan()).HandlersFor(target, name);
+        foreach (Handler h in handlers)
         {
-            for (int i = 0; i < count; i++)
-                copy[i] = components[i];
-            for (int i = 0; i < count; i++)
+            if (h.Component.IsDestroyed)
+                continue;
+            try
             {
-                Component component = copy[i];
-                Action<Component, NetValue[], int>? handler =
-                    byType.GetOrAdd(component.GetType(), static (type, call) => Build(type, call), name);
-                if (handler is null || component.IsDestroyed)
-                    continue;
-                try
-                {
-                    handler(component, args, senderActorNumber);
-                    handled++;
-                }
-                catch (Exception e)
-                {
-                    // A peer's arguments may make a handler throw; the other handlers and the rest of the frame go on.
-                    Log.Error($"Remote call '{name}' from actor {senderActorNumber} failed in {component.GetType().Name} "
-                        + $"on '{target.Name}': {e.GetType().Name}: {e.Message}");
-                }
+                h.Call(h.Component, args, senderActorNumber);
+                handled++;
             }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, count);
-            ArrayPool<Component>.Shared.Return(copy);
+            catch (Exception e)
+            {
+                // A peer's arguments may make a handler throw; the other handlers and the rest of the frame go on.
+                Log.Error($"Remote call '{name}' from actor {senderActorNumber} failed in {h.Component.GetType().Name} "
+                    + $"on '{target.Name}': {e.GetType().Name}: {e.Message}");
+            }
         }
         return handled;
     }
@@ -97,6 +84,36 @@ public static class RpcDispatcher
     /// <summary>Whether components of this type handle the call (for checks at build time and in tests).</summary>
     public static bool Handles(Type componentType, string name) =>
         HandlersOf(name).GetOrAdd(componentType, static (type, call) => Build(type, call), name) is not null;
+
+    private readonly record struct Handler(Component Component, Action<Component, NetValue[], int> Call);
+
+    /// <summary>One object's handlers by call name, valid for one version of its set of components.</summary>
+    private sealed class ObjectPlan
+    {
+        private readonly Dictionary<string, Handler[]> _byName = new(StringComparer.Ordinal);
+        private int _version = -1;
+
+        public Handler[] HandlersFor(GameObject target, string name)
+        {
+            if (_version != target.ComponentsVersion)
+            {
+                _byName.Clear();
+                _version = target.ComponentsVersion;
+            }
+            if (_byName.TryGetValue(name, out Handler[]? known))
+                return known;
+            ConcurrentDictionary<Type, Action<Component, NetValue[], int>?> byType = HandlersOf(name);
+            var found = new List<Handler>();
+            foreach (Component component in target.Components)
+            {
+                if (byType.GetOrAdd(component.GetType(), static (type, call) => Build(type, call), name) is { } call)
+                    found.Add(new Handler(component, call));
+            }
+            Handler[] handlers = [.. found];
+            _byName[name] = handlers;
+            return handlers;
+        }
+    }
 
     private static ConcurrentDictionary<Type, Action<Component, NetValue[], int>?> HandlersOf(string name) =>
         _handlers.GetOrAdd(name, static _ => new ConcurrentDictionary<Type, Action<Component, NetValue[], int>?>());
