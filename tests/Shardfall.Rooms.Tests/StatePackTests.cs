@@ -178,6 +178,7 @@ public class StatePackTests
         long receivedFromReader = fromReader.PacketsReceived;
 
         const int Updates = 40;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < Updates; i++)
         {
             writer.SendStream(avatar.ViewId, [NetValue.FromInt(i)], reliable);
@@ -187,6 +188,8 @@ public class StatePackTests
         kit.PumpUntil(() => seen.Streams.Count >= Updates * 9 / 10, "updates delivered");
         kit.Settle();
 
+        // The transport's own keep-alive: one ping and its answer a second each way.
+        int keepAlives = (int)Math.Ceiling(watch.Elapsed.TotalSeconds) + 1;
         long datagramsIn = toWriter.PacketsReceived - receivedFromWriter;
         long answers = toWriter.PacketsSent - sentToWriter;
         long readerAnswers = fromReader.PacketsReceived - receivedFromReader;
@@ -198,9 +201,8 @@ public class StatePackTests
         }
         else
         {
-            // Only the transport's keep-alive pings (one a second) go back and forth.
-            Assert.True(answers <= 3, $"{answers} datagrams back to the writer for {datagramsIn} state updates");
-            Assert.True(readerAnswers <= 3, $"{readerAnswers} datagrams from the reader for its packs");
+            Assert.True(answers <= keepAlives, $"{answers} datagrams back to the writer for {datagramsIn} state updates");
+            Assert.True(readerAnswers <= keepAlives, $"{readerAnswers} datagrams from the reader for its packs");
         }
     }
 
