@@ -188,8 +188,9 @@ public class StatePackTests
         kit.PumpUntil(() => seen.Streams.Count >= Updates * 9 / 10, "updates delivered");
         kit.Settle();
 
-        // The transport's own keep-alive: one ping and its answer a second each way.
-        int keepAlives = (int)Math.Ceiling(watch.Elapsed.TotalSeconds) + 1;
+        // The transport's own keep-alive: each side pings once a second and answers the other's ping, and the
+        // client's first clock pings may still be under way.
+        int keepAlives = (2 * (int)Math.Ceiling(watch.Elapsed.TotalSeconds)) + 5;
         long datagramsIn = toWriter.PacketsReceived - receivedFromWriter;
         long answers = toWriter.PacketsSent - sentToWriter;
         long readerAnswers = fromReader.PacketsReceived - receivedFromReader;
