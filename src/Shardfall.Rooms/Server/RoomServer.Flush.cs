@@ -31,10 +31,8 @@ public sealed partial class RoomServer
     {
         while (_running)
         {
-            // A slot's grace after it was due: while packets arrive the receive thread has flushed it by then, and
-            // this thread sleeps on; when none arrive it flushes a slot late at most.
-            long wait = Volatile.Read(ref _nextSlotAt) + _slotTicks - Stopwatch.GetTimestamp();
-            Thread.Sleep(TimeSpan.FromTicks(Math.Max(wait, _slotTicks / 2) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            long wait = Volatile.Read(ref _nextSlotAt) - Stopwatch.GetTimestamp();
+            Thread.Sleep(wait > 0 ? TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency) : TimeSpan.Zero);
             bool flushed;
             lock (_gate)
             {
