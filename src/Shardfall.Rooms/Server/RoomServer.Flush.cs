@@ -18,33 +18,37 @@ public sealed partial class RoomServer
     private List<Session>[] _slots = [];
     private int _nextSlot;
     private int _slotCounter;
-    private long _slotTicks;
-    private long _nextSlotAt;
 
     private int SlotCount => Math.Max(1, (int)Math.Round(Math.Max(1, _settings.FlushWindowMs) / SlotMs));
 
     /// <summary>
-    /// Keeps the slots turning while no packets arrive (under load the receive thread flushes them as it goes, see
-    /// <see cref="FlushIfDue"/>), and sends the room lists.
+    /// Flushes the clients that came due, a few times per window, then has the transport send what was flushed;
+    /// the room lists go out from here too.
     /// </summary>
     private void FlushLoop()
     {
+        long slotTicks = Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000 / SlotCount;
+        long next = Stopwatch.GetTimestamp() + slotTicks;
         while (_running)
         {
-            long wait = Volatile.Read(ref _nextSlotAt) - Stopwatch.GetTimestamp();
-            Thread.Sleep(wait > 0 ? TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency) : TimeSpan.Zero);
+            long wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            // Keep to the slots without bursting after a stall.
+            next = Math.Max(next + slotTicks, Stopwatch.GetTimestamp());
             bool flushed;
             lock (_gate)
             {
                 if (!_running)
                     return;
-                flushed = TryFlushIfDue();
                 try
                 {
+                    flushed = FlushSlot();
                     Tick();
                 }
                 catch (Exception e)
                 {
+                    flushed = true;
                     Stats.CountInternalError();
                     LastInternalError = e;
                 }
@@ -53,41 +57,6 @@ public sealed partial class RoomServer
                 _net.TriggerUpdate();
             DisconnectKicked();
         }
-    }
-
-    /// <summary>As <see cref="FlushIfDue"/>, a fault of ours counted and kept instead of thrown into a transport thread.</summary>
-    private bool TryFlushIfDue()
-    {
-        try
-        {
-            return FlushIfDue(Stopwatch.GetTimestamp());
-        }
-        catch (Exception e)
-        {
-            Stats.CountInternalError();
-            LastInternalError = e;
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// Flushes the slots whose time has come (after a stall, each overdue one once); true when any client was
-    /// flushed and the transport should send. Called under the lock by the flush thread and, after each packet, by
-    /// the receive thread, so that flushing keeps time even when the flush thread waits for the processor.
-    /// </summary>
-    private bool FlushIfDue(long now)
-    {
-        if (now < _nextSlotAt)
-            return false;
-        bool any = false;
-        for (int i = 0; i < SlotCount && now >= _nextSlotAt; i++)
-        {
-            any |= FlushSlot();
-            _nextSlotAt += _slotTicks;
-        }
-        if (now >= _nextSlotAt)
-            _nextSlotAt = now + _slotTicks;
-        return any;
     }
 
     /// <summary>Queues one reliable message (the one in the writer, or these bytes) for a client.</summary>
@@ -141,21 +110,15 @@ public sealed partial class RoomServer
         Enqueue(session);
     }
 
-    /// <summary>Sets the slot schedule going; call before the transport starts.</summary>
-    private void StartSlots()
-    {
-        _slotTicks = Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000 / SlotCount;
-        _slots = [.. Enumerable.Range(0, SlotCount).Select(_ => new List<Session>())];
-        _nextSlotAt = Stopwatch.GetTimestamp() + _slotTicks;
-    }
-
     /// <summary>Gives a new client its slot of the flush window, taking the slots in turn.</summary>
     private int AssignSlot() => _slotCounter++ % SlotCount;
 
     private void Enqueue(Session session)
     {
-        if (session.IsQueued || _slots.Length == 0)
+        if (session.IsQueued)
             return;
+        if (_slots.Length == 0)
+            _slots = [.. Enumerable.Range(0, SlotCount).Select(_ => new List<Session>())];
         session.IsQueued = true;
         _slots[session.Slot].Add(session);
     }

@@ -104,7 +104,6 @@ public sealed partial class RoomServer : IDisposable
     {
         IPAddress v4 = _net.IPv6Enabled ? IPAddress.Loopback : _settings.BindAddress;
         IPAddress v6 = _net.IPv6Enabled ? _settings.BindAddress : IPAddress.IPv6Loopback;
-        StartSlots();
         if (!_net.Start(v4, v6, _settings.Port))
             throw new InvalidOperationException($"room server could not bind {_settings.BindAddress}:{_settings.Port}");
         ReceiveBufferBytes = SocketBuffers.Enlarge(_net, _settings.EffectiveReceiveBufferBytes, _settings.Warning);
@@ -405,17 +404,11 @@ public sealed partial class RoomServer : IDisposable
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
-            bool flushed = false;
             lock (server._gate)
             {
                 if (server._running)
-                {
                     server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
-                    flushed = server.TryFlushIfDue();
-                }
             }
-            if (flushed)
-                server._net.TriggerUpdate();
             server.DisconnectKicked();
         }
 
