@@ -46,6 +46,11 @@ public sealed class PlayerShowcase : Component
     {
         if (_done)
         {
+            // The bots fight on: keep the staged player standing until the picture is taken.
+            if (Me?.GetComponent<NetPlayer>() is { } life)
+            {
+                life.m_Health = NetPlayer.MaxHealth;
+            }
             return;
         }
         // The lobby's avatar gives way to the drop's when the fight starts: stage on the new one, once it is set up.
@@ -58,6 +63,7 @@ public sealed class PlayerShowcase : Component
             return;
         }
         _done = true;
+        Log.Info($"Player show \"{_look}\" staged at frame {Host.Clock.FrameCount}.");
         Ground(me);
         switch (_look)
         {
@@ -80,8 +86,9 @@ public sealed class PlayerShowcase : Component
                 {
                     profile.m_IsTouchInput = true;
                 }
-                Take(me, set, RifleId);
+                // Touch controls first: showing them resets the bar's selected look, the take then selects the rifle.
                 me.m_PlayerCanvasController?.SetTouchInput();
+                Take(me, set, RifleId);
                 Schedule(nameof(PushStick), 0.3f);
                 break;
         }
