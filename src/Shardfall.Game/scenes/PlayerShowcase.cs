@@ -9,7 +9,7 @@ namespace Shardfall.Game.Scenes;
 
 /// <summary>
 /// Stages one look of the local player for a picture of the match scene, from <see cref="ScriptVariable"/>:
-/// "rifle" (a rifle in hand, firing), "scope" (a sniper rifle zoomed through its scope), "marks" (a burst at the
+/// "rifle" (a rifle in hand, firing), "scope" (a sniper rifle zoomed through its scope), "marks" (held fire at the
 /// wall ahead of the first spawn point, leaving hit marks) or "touch" (the on-screen stick pushed up-right and the
 /// touch buttons), optionally "@frame" (default 240) for when it is staged at the earliest; it waits for the fight's start.
 /// </summary>
@@ -78,8 +78,8 @@ public sealed class PlayerShowcase : Component
             case "marks":
                 Take(me, set, MarkRifleId);
                 FaceWall(me);
+                // Held on: each mark lasts a few seconds, so the wall keeps some whenever the picture is taken.
                 Schedule(nameof(HoldFire), 0.6f);
-                Schedule(nameof(ReleaseFire), 1.6f);
                 break;
             case "touch":
                 if (InventoryController.m_PlayerData is { } profile)
@@ -101,14 +101,6 @@ public sealed class PlayerShowcase : Component
         if (Me is { } me)
         {
             me.m_IsFireButtonDown = true;
-        }
-    }
-
-    public void ReleaseFire()
-    {
-        if (Me is { } me)
-        {
-            me.m_IsFireButtonDown = false;
         }
     }
 
