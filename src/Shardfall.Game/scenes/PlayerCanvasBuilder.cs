@@ -114,7 +114,8 @@ public static class PlayerCanvasBuilder
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
             icon.Enabled = false;
-            Text ammo = Widgets.Label(button.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
+            // On the slot, not the button: the selected look hides the button, and the count in hand must stay.
+            Text ammo = Widgets.Label(group.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
             ammo.RectTransform.Stretch(0, 0, 0, 2);
             ammo.RaycastTarget = false;
             Text key = Widgets.Label(group.Transform, "Key", (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, TextAnchor.UpperLeft);
