@@ -16,6 +16,8 @@ public sealed class ShardfallSettings
 
     public AnalyticsOptions Analytics { get; init; } = new();
 
+    public MatchOptions Match { get; init; } = new();
+
     public MapOptions Map { get; init; } = new();
 
     public GraphicsOptions Graphics { get; init; } = new();
@@ -190,5 +192,26 @@ public sealed class BotSettings
     /// <summary>Frames per second a bot runs at.</summary>
     public int FrameRate { get; init; } = 30;
 
+    /// <summary>How well bots play: "easy", "normal", "hard", or "mixed" (some of each).</summary>
+    public string Difficulty { get; init; } = "mixed";
+
+    /// <summary>Each bot reports what it is doing every few seconds.</summary>
+    public bool Trace { get; init; }
+
+    /// <summary>Seed of the bots' own choices (each adds its number); empty = drawn afresh each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>After a match a bot presses Play again; off: it quits once it has left the results.</summary>
+    public bool PlayAgain { get; init; } = true;
+
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
+}
+
+public sealed class MatchOptions
+{
+    /// <summary>Lobby seconds of the rooms this game creates; empty = the match's own (tests and demos shorten it).</summary>
+    public float? LobbySeconds { get; init; }
+
+    /// <summary>Seconds before each shrink stage when this game runs the rules; empty = the map's own.</summary>
+    public float? StageSeconds { get; init; }
 }

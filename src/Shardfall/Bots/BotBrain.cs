@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Game.Bots;
 using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
@@ -25,11 +26,32 @@ public sealed class BotBrain : Component
     private bool _named;
     private bool _toldRoom;
     private bool _walking;
+    private MatchBot? _match;
+    private bool _toldStart;
+    private bool _toldEnd;
+    private int _matchesLeft;
 
     /// <summary>How far from the middle of the map a bot strays before it turns back.</summary>
     public const float WanderRadius = 25f;
 
     public ScriptedInput Script { get; set; } = new();
+
+    /// <summary>How well the bot plays in a match; null wanders as the first bots did (the player's autoplay).</summary>
+    public BotSkill? Skill { get; set; }
+
+    /// <summary>Seed of the bot's own choices; null draws one.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>After a match, press Play again; off: quit once the results are left.</summary>
+    public bool PlayAgain { get; set; } = true;
+
+    /// <summary>Report what the bot is doing every few seconds.</summary>
+    public bool Trace { get; set; }
+
+    private double _nextTraceAt;
+
+    /// <summary>The match play of this bot, while it is in the match scene.</summary>
+    public MatchBot? Match => _match;
 
     /// <summary>The profile name the bot takes; null keeps the profile's own (the player's autoplay).</summary>
     public string? BotName { get; set; } = "Bot";
@@ -66,6 +88,9 @@ public sealed class BotBrain : Component
         {
             _lastScene = scene;
             _toldRoom = false;
+            _toldStart = false;
+            _toldEnd = false;
+            _match = null;
             Script.ReleaseAll();
             Report?.Invoke(BotClient.ScenePrefix + scene);
         }
@@ -84,6 +109,12 @@ public sealed class BotBrain : Component
     {
         if (InventoryController.m_PlayerData is not { } profile)
             return;
+        if (_matchesLeft > 0 && !PlayAgain)
+        {
+            Report?.Invoke("done: leaving the game");
+            Host.RequestQuit();
+            return;
+        }
         if (!_named && BotName is not null)
         {
             _named = true;
@@ -112,6 +143,11 @@ public sealed class BotBrain : Component
             _toldRoom = true;
             Report?.Invoke($"in room {room.Name} with {room.PlayerCount} players");
         }
+        if (Skill is not null)
+        {
+            PlayMatch();
+            return;
+        }
         double now = Time.RealTime;
         Vector3 at = me.Transform.Position;
         if (now >= _nextTurnAt)
@@ -139,6 +175,79 @@ public sealed class BotBrain : Component
 
         float degrees = _turnPerSecond * Time.DeltaTime;
         Script.MoveMouse(new Vector2(degrees / TurnDegreesPerUnit, 0));
+    }
+
+    /// <summary>
+    /// The match through the bot's AI. A fault in the AI ends this bot alone: logged with its name, reported, and its
+    /// client quits; the room times it out and plays on.
+    /// </summary>
+    private void PlayMatch()
+    {
+        try
+        {
+            if (_match is null)
+            {
+                NavGrid grid = BotNavCache.Get(Host, Game.Scenes.VazuzaScene.Layout());
+                _match = new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), grid)
+                {
+                    Left = () => _matchesLeft++,
+                };
+                if (BotNavCache.LastBuildSeconds > 0)
+                    Report?.Invoke(FormattableString.Invariant($"walk grid of {grid.NodeCount} floors built in {BotNavCache.LastBuildSeconds:F2} s"));
+            }
+            _match.Step(Time.DeltaTime, Time.RealTime);
+            TellProgress(_match);
+            if (Trace && Time.RealTime >= _nextTraceAt)
+            {
+                _nextTraceAt = Time.RealTime + 3;
+                Report?.Invoke("trace " + _match.Describe());
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Bot {BotName}: its AI failed and the bot stops: {e}");
+            Report?.Invoke("stopped: AI failed: " + e.Message);
+            Script.ReleaseAll();
+            Host.RequestQuit();
+        }
+    }
+
+    /// <summary>The lines the match command counts: the fight's start with the loot seen, a death, a win.</summary>
+    private void TellProgress(MatchBot match)
+    {
+        if (GameModeManager.CurrentGamemode is not GM_DOZO rules)
+            return;
+        if (!_toldStart && rules.HasMatchStarted)
+        {
+            _toldStart = true;
+            Report?.Invoke($"fight started; loot {rules.LootSeed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"} {LootDigest()}");
+        }
+        if (_toldEnd || !_toldStart)
+            return;
+        NetPlayer? mine = GameObject.FindAllOfType<NetPlayer>().FirstOrDefault(p => p.IsMine);
+        if (mine is { IsVisible: false })
+        {
+            _toldEnd = true;
+            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {match.Skill.Name}; bursts {match.Bursts}; unstuck {match.Unstuck}");
+        }
+        else if (rules.HasMatchFinished && mine is { IsVisible: true })
+        {
+            _toldEnd = true;
+            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {match.Skill.Name}; bursts {match.Bursts}");
+        }
+    }
+
+    /// <summary>What every box held when the fight began, as one number all clients of a room should agree on.</summary>
+    private static string LootDigest()
+    {
+        // FNV-1a: the same on every process, unlike the framework's seeded hash.
+        uint hash = 2166136261;
+        foreach (ItemCreatorForDozo box in GameObject.FindAllOfType<ItemCreatorForDozo>(includeInactive: true).OrderBy(b => b.Index ?? -1))
+        {
+            foreach (int value in new[] { box.Index ?? -1, (int)box.m_CurrentWeaponID })
+                hash = (hash ^ (uint)value) * 16777619;
+        }
+        return hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void Watch(AvatarPresence me)
