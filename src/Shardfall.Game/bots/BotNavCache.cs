@@ -7,43 +7,88 @@ using Shardfall.Game.Scenes.Vazuza;
 namespace Shardfall.Game.Bots;
 
 /// <summary>
-/// One walk grid of the match map per process: the first bot to load the map samples it, and every other bot, in its
-/// own load context too, takes the same arrays. Only framework types cross between contexts, so the grid is kept as
-/// its raw arrays in the process's data slots.
+/// One walk grid of the match map per process. The first bot to want it starts the sampling on a worker thread, over
+/// a copy of the map's colliders in a headless host of the worker's own, so no bot's frame loop waits for it; until
+/// it is done bots steer straight. Every other bot, in its own load context too, takes the same arrays: only
+/// framework types cross between contexts, so the grid is kept as its raw arrays in the process's data slots.
 /// </summary>
 public static class BotNavCache
 {
-    /// <summary>Seconds the last build took on this process (0 when the grid came from the cache).</summary>
-    public static double LastBuildSeconds { get; private set; }
-
-    /// <summary>The grid of <paramref name="layout"/>, built from the static colliders of <paramref name="host"/>'s scene when no bot has yet.</summary>
-    public static NavGrid Get(EngineHost host, VazuzaLayout layout)
+    /// <summary>
+    /// The grid of <paramref name="layout"/> once it is built; null while it is being built (the first call starts
+    /// the build). A build that failed is reported through <paramref name="failed"/> once and not retried.
+    /// </summary>
+    public static NavGrid? TryGet(VazuzaLayout layout, Action<string>? built = null, Action<string>? failed = null)
     {
-        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(layout);
+        Task<object[]> task = BuildTask(layout, built, failed);
+        if (!task.IsCompleted)
+            return null;
+        if (!task.IsCompletedSuccessfully)
+            return null;
+        object[] parts = task.Result;
+        return NavGrid.Import(parts[0] as float[], parts[1] as byte[], parts[2] as float[]);
+    }
+
+    /// <summary>Waits for the grid of <paramref name="layout"/> (tests and tools).</summary>
+    public static NavGrid Get(VazuzaLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        object[] parts = BuildTask(layout, null, null).GetAwaiter().GetResult();
+        return NavGrid.Import(parts[0] as float[], parts[1] as byte[], parts[2] as float[])
+            ?? throw new InvalidOperationException("the shared walk grid is damaged");
+    }
+
+    private static Task<object[]> BuildTask(VazuzaLayout layout, Action<string>? built, Action<string>? failed)
+    {
         string key = FormattableString.Invariant($"Shardfall.Bots.NavGrid/{layout.Seed}/{layout.Size}");
         AppDomain domain = AppDomain.CurrentDomain;
-        // The process's one object every load context sees alike; the build runs once, the others wait for it.
+        // The process's one object every load context sees alike.
 #pragma warning disable CA2002
         lock (domain)
 #pragma warning restore CA2002
         {
-            if (domain.GetData(key) is object[] { Length: 3 } parts
-                && NavGrid.Import(parts[0] as float[], parts[1] as byte[], parts[2] as float[]) is { } shared)
+            if (domain.GetData(key) is Task<object[]> running)
+                return running;
+            Task<object[]> task = Task.Factory.StartNew(() =>
             {
-                LastBuildSeconds = 0;
-                return shared;
-            }
-            var clock = Stopwatch.StartNew();
-            NavGrid grid = Build(host, layout);
-            LastBuildSeconds = clock.Elapsed.TotalSeconds;
-            (float[] floors, byte[] links, float[] header) = grid.Export();
-            domain.SetData(key, new object[] { floors, links, header });
-            return grid;
+                try
+                {
+                    var clock = Stopwatch.StartNew();
+                    NavGrid grid = BuildOffScene(layout);
+                    built?.Invoke(FormattableString.Invariant($"walk grid of {grid.NodeCount} floors built in {clock.Elapsed.TotalSeconds:F2} s"));
+                    (float[] floors, byte[] links, float[] header) = grid.Export();
+                    return new object[] { floors, links, header };
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    failed?.Invoke("walk grid could not be built; bots steer straight: " + e.Message);
+                    throw;
+                }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            domain.SetData(key, task);
+            return task;
         }
     }
 
-    /// <summary>Samples the map's playable square.</summary>
+    /// <summary>The map's colliders in a headless host of this thread's own, sampled, and the host let go.</summary>
+    private static NavGrid BuildOffScene(VazuzaLayout layout)
+    {
+        EngineHost? previous = EngineHost.CurrentOrNull;
+        using var host = new EngineHost(new EngineHostOptions { Headless = true });
+        try
+        {
+            Scenes.VazuzaScene.BuildMap(host, layout);
+            PhysicsWorld.Of(host).Prepare();
+            return Build(host, layout);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>Samples the map's playable square from the static colliders of <paramref name="host"/>'s scene.</summary>
     public static NavGrid Build(EngineHost host, VazuzaLayout layout)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -58,7 +103,9 @@ public static class BotNavCache
             LowestFloor = layout.WaterLevel + 0.1f,
             IgnoredLayers = PhysicsLayers.GetMask(PlayerController.CharacterLayerName, PlayerController.BodyLayerName),
         };
-        return NavGrid.Build(PhysicsWorld.Of(host), layout.PlayMin.X, layout.PlayMin.Y,
-            layout.PlayMax.X - layout.PlayMin.X, layout.PlayMax.Y - layout.PlayMin.Y, options);
+        // Columns centred on whole metres, where the map puts its doorways and stair middles: a column on a door's
+        // middle has room for the body either side; two half-metre columns either side of it would not.
+        float minX = MathF.Floor(layout.PlayMin.X) - 0.5f, minZ = MathF.Floor(layout.PlayMin.Y) - 0.5f;
+        return NavGrid.Build(PhysicsWorld.Of(host), minX, minZ, layout.PlayMax.X - minX, layout.PlayMax.Y - minZ, options);
     }
 }

@@ -17,7 +17,7 @@ public sealed class BotSteering
     /// <summary>A waypoint closer than this (horizontally) counts as reached, metres.</summary>
     public const float ReachDistance = 1.1f;
 
-    private readonly NavPath? _paths;
+    private NavPath? _paths;
     private readonly Random _random;
     private List<Vector3>? _waypoints;
     private int _next;
@@ -33,6 +33,18 @@ public sealed class BotSteering
     {
         _paths = grid is null ? null : new NavPath(grid);
         _random = random;
+    }
+
+    /// <summary>Whether paths are planned over a grid (false: straight at every goal).</summary>
+    public bool HasGrid => _paths is not null;
+
+    /// <summary>Plans over <paramref name="grid"/> from now on (a grid that was still being built at the start).</summary>
+    public void UseGrid(NavGrid grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        _paths = new NavPath(grid);
+        _hasGoal = false;
+        _waypoints = null;
     }
 
     /// <summary>Times the bot was found stuck and jumped or re-planned.</summary>

@@ -77,6 +77,12 @@ public sealed partial class MatchBot
     /// <summary>Told once when the bot presses leave on the results.</summary>
     public Action? Left { get; set; }
 
+    /// <summary>Whether the bot plans paths over the walk grid yet.</summary>
+    public bool HasGrid => _steering.HasGrid;
+
+    /// <summary>Plans over <paramref name="grid"/> from now on.</summary>
+    public void UseGrid(NavGrid grid) => _steering.UseGrid(grid);
+
     /// <summary>The steering's stuck recoveries so far.</summary>
     public int Unstuck => _steering.Recoveries;
 

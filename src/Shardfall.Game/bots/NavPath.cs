@@ -6,7 +6,7 @@ namespace Shardfall.Game.Bots;
 public sealed class NavPath
 {
     /// <summary>Nodes A* may expand before it gives up (a goal walled off from the start).</summary>
-    public const int DefaultExpansionLimit = 40_000;
+    public const int DefaultExpansionLimit = 200_000;
 
     private readonly NavGrid _grid;
     private readonly float[] _cost;

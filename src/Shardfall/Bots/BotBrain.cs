@@ -185,16 +185,12 @@ public sealed class BotBrain : Component
     {
         try
         {
-            if (_match is null)
+            _match ??= new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), null)
             {
-                NavGrid grid = BotNavCache.Get(Host, Game.Scenes.VazuzaScene.Layout());
-                _match = new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), grid)
-                {
-                    Left = () => _matchesLeft++,
-                };
-                if (BotNavCache.LastBuildSeconds > 0)
-                    Report?.Invoke(FormattableString.Invariant($"walk grid of {grid.NodeCount} floors built in {BotNavCache.LastBuildSeconds:F2} s"));
-            }
+                Left = () => _matchesLeft++,
+            };
+            if (!_match.HasGrid && BotNavCache.TryGet(Game.Scenes.VazuzaScene.Layout(), Report, Report) is { } grid)
+                _match.UseGrid(grid);
             _match.Step(Time.DeltaTime, Time.RealTime);
             TellProgress(_match);
             if (Trace && Time.RealTime >= _nextTraceAt)
