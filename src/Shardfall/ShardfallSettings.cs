@@ -204,6 +204,17 @@ public sealed class BotSettings
     /// <summary>After a match a bot presses Play again; off: it quits once it has left the results.</summary>
     public bool PlayAgain { get; init; } = true;
 
+    /// <summary>Folder keeping the bots' walk grid between runs; empty = the system's temporary folder, "off" = none.</summary>
+    public string? GridCache { get; init; }
+
+    /// <summary>The grid cache folder, or null when it is off.</summary>
+    public string? ResolveGridCache() => GridCache?.Trim() switch
+    {
+        null or "" => Path.Combine(Path.GetTempPath(), "shardfall-walkgrid"),
+        var off when off.Equals("off", StringComparison.OrdinalIgnoreCase) => null,
+        var folder => folder,
+    };
+
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
 }
 
@@ -214,4 +225,10 @@ public sealed class MatchOptions
 
     /// <summary>Seconds before each shrink stage when this game runs the rules; empty = the map's own.</summary>
     public float? StageSeconds { get; init; }
+
+    /// <summary>Seconds each shrink stage takes; empty = the map's own.</summary>
+    public float? ShrinkSeconds { get; init; }
+
+    /// <summary>Seed of the sphere's places and the loot when this game is the room's master; empty = drawn afresh.</summary>
+    public int? Seed { get; init; }
 }

@@ -55,9 +55,17 @@ public static class BotNavCache
                 try
                 {
                     var clock = Stopwatch.StartNew();
+                    string? file = CacheFile(layout);
+                    if (file is not null && Read(file) is { } stored)
+                    {
+                        built?.Invoke(FormattableString.Invariant($"walk grid read from {file} in {clock.Elapsed.TotalSeconds:F2} s"));
+                        return stored;
+                    }
                     NavGrid grid = BuildOffScene(layout);
                     built?.Invoke(FormattableString.Invariant($"walk grid of {grid.NodeCount} floors built in {clock.Elapsed.TotalSeconds:F2} s"));
                     (float[] floors, byte[] links, float[] header) = grid.Export();
+                    if (file is not null)
+                        Write(file, floors, links, header, failed);
                     return new object[] { floors, links, header };
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -68,6 +76,91 @@ public static class BotNavCache
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             domain.SetData(key, task);
             return task;
+        }
+    }
+
+    /// <summary>
+    /// Folder where built grids are kept between runs (null: none). A file is named by the map's seed and size and the
+    /// build of the game's code, so a changed map generator or grid sampler never reads an old one.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
+    private const int FileMagic = 0x5347_5731;
+
+    private static string? CacheFile(VazuzaLayout layout)
+    {
+        if (string.IsNullOrWhiteSpace(CacheFolder))
+            return null;
+        Guid build = typeof(NavGrid).Assembly.ManifestModule.ModuleVersionId;
+        return Path.Combine(CacheFolder, FormattableString.Invariant($"walkgrid-{layout.Seed}-{layout.Size:F0}-{build:N}.bin"));
+    }
+
+    /// <summary>The stored grid's parts, or null when the file is missing, short or not one of ours.</summary>
+    private static object[]? Read(string file)
+    {
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(file));
+            if (reader.ReadInt32() != FileMagic)
+                return null;
+            float[] header = new float[reader.ReadInt32()];
+            for (int i = 0; i < header.Length; i++)
+                header[i] = reader.ReadSingle();
+            int count = reader.ReadInt32();
+            if (header.Length != 5 || count < 0 || count > 64_000_000)
+                return null;
+            float[] floors = new float[count];
+            byte[] raw = reader.ReadBytes(count * sizeof(float));
+            byte[] links = reader.ReadBytes(count);
+            if (raw.Length != count * sizeof(float) || links.Length != count)
+                return null;
+            Buffer.BlockCopy(raw, 0, floors, 0, raw.Length);
+            return NavGrid.Import(floors, links, header) is null ? null : [floors, links, header];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Stores the grid through a temporary file moved into place, so a reader never sees half of one.</summary>
+    private static void Write(string file, float[] floors, byte[] links, float[] header, Action<string>? failed)
+    {
+        string temporary = file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var writer = new BinaryWriter(File.Create(temporary)))
+            {
+                writer.Write(FileMagic);
+                writer.Write(header.Length);
+                foreach (float h in header)
+                    writer.Write(h);
+                writer.Write(floors.Length);
+                byte[] raw = new byte[floors.Length * sizeof(float)];
+                Buffer.BlockCopy(floors, 0, raw, 0, raw.Length);
+                writer.Write(raw);
+                writer.Write(links);
+            }
+            File.Move(temporary, file, overwrite: true);
+            // Grids of older builds are of no more use.
+            foreach (string old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, "walkgrid-*.bin"))
+            {
+                if (old != file && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1))
+                    File.Delete(old);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failed?.Invoke("walk grid not stored: " + e.Message);
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next clean-up.
+            }
         }
     }
 

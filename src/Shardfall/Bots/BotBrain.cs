@@ -6,6 +6,7 @@ using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
 using Shardfall.Game.Player;
+using Shardfall.Game.Startup;
 
 namespace Shardfall.Bots;
 
@@ -29,6 +30,7 @@ public sealed class BotBrain : Component
     private MatchBot? _match;
     private bool _toldStart;
     private bool _toldEnd;
+    private bool _toldProfile;
     private int _matchesLeft;
 
     /// <summary>How far from the middle of the map a bot strays before it turns back.</summary>
@@ -90,6 +92,7 @@ public sealed class BotBrain : Component
             _toldRoom = false;
             _toldStart = false;
             _toldEnd = false;
+            _toldProfile = false;
             _match = null;
             Script.ReleaseAll();
             Report?.Invoke(BotClient.ScenePrefix + scene);
@@ -109,6 +112,11 @@ public sealed class BotBrain : Component
     {
         if (InventoryController.m_PlayerData is not { } profile)
             return;
+        if (!_toldProfile)
+        {
+            _toldProfile = true;
+            TellProfile(profile);
+        }
         if (_matchesLeft > 0 && !PlayAgain)
         {
             Report?.Invoke("done: leaving the game");
@@ -187,11 +195,17 @@ public sealed class BotBrain : Component
         {
             _match ??= new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), null)
             {
-                Left = () => _matchesLeft++,
+                Left = () =>
+                {
+                    _matchesLeft++;
+                    Report?.Invoke($"left the results; feed lines {FeedLines()}");
+                },
             };
             if (!_match.HasGrid && BotNavCache.TryGet(Game.Scenes.VazuzaScene.Layout(), Report, Report) is { } grid)
                 _match.UseGrid(grid);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             _match.Step(Time.DeltaTime, Time.RealTime);
+            _aiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             TellProgress(_match);
             if (Trace && Time.RealTime >= _nextTraceAt)
             {
@@ -224,13 +238,33 @@ public sealed class BotBrain : Component
         if (mine is { IsVisible: false })
         {
             _toldEnd = true;
-            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {match.Skill.Name}; bursts {match.Bursts}; unstuck {match.Unstuck}");
+            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {match.Skill.Name}; bursts {match.Bursts}; unstuck {match.Unstuck}; {AiCost()}");
         }
         else if (rules.HasMatchFinished && mine is { IsVisible: true })
         {
             _toldEnd = true;
-            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {match.Skill.Name}; bursts {match.Bursts}");
+            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {match.Skill.Name}; bursts {match.Bursts}; {AiCost()}");
         }
+    }
+
+    private long _aiTicks;
+
+    /// <summary>The AI's own time so far, as a share of one core over the match scene's real time.</summary>
+    private string AiCost()
+    {
+        double seconds = _aiTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+        return FormattableString.Invariant($"ai {seconds * 1000:F0} ms");
+    }
+
+    /// <summary>Kill-feed lines this client was shown in the match.</summary>
+    private static int FeedLines() => MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
+
+    /// <summary>The saved profile's totals, for whoever checks that a match was counted.</summary>
+    private void TellProfile(PlayerData profile)
+    {
+        PlayerStatistics? stats = profile.m_PlayerStatistics;
+        Report?.Invoke(FormattableString.Invariant(
+            $"profile {profile.m_PlayerName}: games {stats?.m_LifeTimeGames ?? 0}, wins {stats?.m_LifeTimeWins ?? 0}, kills {stats?.m_LifeTimeKills ?? 0}, xp {stats?.m_CurrentXP.Value ?? 0}, coins {profile.m_Coins.Value}"));
     }
 
     /// <summary>What every box held when the fight began, as one number all clients of a room should agree on.</summary>

@@ -34,6 +34,9 @@ public static class BotClient
         Game.Core.Helper.RoomServerAddress = settings.Rooms.Address;
         using EngineHost host = ClientHost.Create(settings, headless: true);
         host.Log.MinimumLevel = LogLevel.Warning;
+        // What the bot's game warns of reaches whoever runs it, under the bot's name.
+        host.Log.LineWritten += line => report((line.Level >= LogLevel.Error ? "error: " : "warning: ") + line.Text);
+        Game.Bots.BotNavCache.CacheFolder = settings.Bots.ResolveGridCache();
         var script = new ScriptedInput();
         host.Input.Source = script;
         var brainObject = new GameObject(host, "BotBrain");
