@@ -131,6 +131,11 @@ public static class Program
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
         Bots.BotBrain.AttachAutoplay(host, settings);
+        if (!play.Headless)
+        {
+            Game.Spectate.Spectating.Attach(host, KeyOptions.Parse(settings.Keys.Spectator, Engine.Input.Key.F6, errors),
+                KeyOptions.Parse(settings.Keys.NetStats, Engine.Input.Key.F3, errors));
+        }
         var first = play.Scene ?? settings.StartScene;
         if (!host.Scenes.Contains(first))
         {

@@ -18,6 +18,8 @@ public sealed class ShardfallSettings
 
     public MatchOptions Match { get; init; } = new();
 
+    public KeyOptions Keys { get; init; } = new();
+
     public MapOptions Map { get; init; } = new();
 
     public GraphicsOptions Graphics { get; init; } = new();
@@ -204,6 +206,9 @@ public sealed class BotSettings
     /// <summary>After a match a bot presses Play again; off: it quits once it has left the results.</summary>
     public bool PlayAgain { get; init; } = true;
 
+    /// <summary>A bot waits on the main menu until the process's bot gate lets it press Play (warm bots).</summary>
+    public bool Hold { get; init; }
+
     /// <summary>Folder keeping the bots' walk grid between runs; empty = the system's temporary folder, "off" = none.</summary>
     public string? GridCache { get; init; }
 
@@ -231,4 +236,24 @@ public sealed class MatchOptions
 
     /// <summary>Seed of the sphere's places and the loot when this game is the room's master; empty = drawn afresh.</summary>
     public int? Seed { get; init; }
+}
+
+/// <summary>Keys of the window's tools (names as in the engine's key list: "F6", "Tab", "K").</summary>
+public sealed class KeyOptions
+{
+    /// <summary>Turns the spectator free camera on and off.</summary>
+    public string Spectator { get; init; } = "F6";
+
+    /// <summary>Shows and hides the network figures.</summary>
+    public string NetStats { get; init; } = "F3";
+
+    /// <summary>The key named <paramref name="name"/>, or <paramref name="fallback"/> (with a warning) when no key has that name.</summary>
+    public static Engine.Input.Key Parse(string? name, Engine.Input.Key fallback, TextWriter warnings)
+    {
+        ArgumentNullException.ThrowIfNull(warnings);
+        if (Enum.TryParse(name?.Trim(), ignoreCase: true, out Engine.Input.Key key) && Enum.IsDefined(key) && !int.TryParse(name, out _))
+            return key;
+        warnings.WriteLine($"\"{name}\" is not a key; using {fallback}");
+        return fallback;
+    }
 }

@@ -57,8 +57,10 @@ public sealed partial class MatchBot
         else
         {
             Activity = BotActivity.Roaming;
-            if (_roam is not { } r || Flat(r - at) < 3f || Flat(r - centre) > safe * 0.8f)
-                _roam = RandomPointIn(centre, safe * 0.6f);
+            // With few left, or the sphere small, the others are near its middle: look there.
+            float range = rules.m_AlivePlayers <= 3 || safe < 60f ? MathF.Min(safe * 0.4f, 20f) : safe * 0.6f;
+            if (_roam is not { } r || Flat(r - at) < 3f || Flat(r - centre) > range * 1.4f)
+                _roam = RandomPointIn(centre, range);
             _goal = _roam;
         }
         if (_enemy is not { InSight: true })

@@ -223,23 +223,39 @@ public sealed partial class MatchBot
             _deadSince = now;
         if (now - _deadSince < LeaveAfterSeconds || (!double.IsNaN(_leftAt) && now - _leftAt < 3))
             return;
-        // The results' own leave button when it shows one; else the pause menu's.
+        // The results' own leave button when it shows one; else the pause menu's, opened by its key or its button.
         if (m.Hud.m_UIContainer.m_ResultPanel is { ActiveSelf: true } results && BotClicks.ClickFirstButton(_controls, results))
         {
-            _leftAt = now;
-            Left?.Invoke();
+            LeftBy("the results' button", now);
             return;
         }
-        if (!m.Hud.IsPauseOpen)
+        if (m.Hud.IsPauseOpen && m.Hud.m_PausePanel is { } pause && BotClicks.ClickNamed(_controls, pause, "LeaveButton"))
         {
-            _controls.Press(Key.Escape);
+            LeftBy("the pause menu", now);
             return;
         }
-        if (m.Hud.m_PausePanel is { } pause && BotClicks.ClickNamed(_controls, pause, "LeaveButton"))
+        if (now - _deadSince < LeaveAfterSeconds + 8)
         {
+            if (!m.Hud.IsPauseOpen && !BotClicks.ClickNamed(_controls, m.Hud.GameObject, "PauseButton"))
+                _controls.Press(Key.Escape);
             _leftAt = now;
-            Left?.Invoke();
+            return;
         }
+        // Nothing on screen leads out (a death view without buttons): what the leave button does, once.
+        m.Hud.LeaveRoom();
+        LeftBy("the leave button's action, with no way out on screen", now);
+    }
+
+    /// <summary>How the bot last left a match, for its report.</summary>
+    public string? LeftHow { get; private set; }
+
+    private void LeftBy(string how, double now)
+    {
+        _leftAt = now;
+        if (LeftHow is not null)
+            return;
+        LeftHow = how;
+        Left?.Invoke();
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

@@ -47,6 +47,12 @@ public sealed class BotBrain : Component
     /// <summary>After a match, press Play again; off: quit once the results are left.</summary>
     public bool PlayAgain { get; set; } = true;
 
+    /// <summary>Wait on the main menu until the process's bot gate lets this bot go.</summary>
+    public bool Hold { get; set; }
+
+    /// <summary>The bot's number (0 first), for the gate.</summary>
+    public int Index { get; set; }
+
     /// <summary>Report what the bot is doing every few seconds.</summary>
     public bool Trace { get; set; }
 
@@ -112,6 +118,13 @@ public sealed class BotBrain : Component
     {
         if (InventoryController.m_PlayerData is not { } profile)
             return;
+        if (!_named && BotName is not null)
+        {
+            _named = true;
+            profile.m_PlayerName = BotName;
+            profile.m_HasPlayedTutorial = true;
+            InventoryController.Save();
+        }
         if (!_toldProfile)
         {
             _toldProfile = true;
@@ -123,13 +136,8 @@ public sealed class BotBrain : Component
             Host.RequestQuit();
             return;
         }
-        if (!_named && BotName is not null)
-        {
-            _named = true;
-            profile.m_PlayerName = BotName;
-            profile.m_HasPlayedTutorial = true;
-            InventoryController.Save();
-        }
+        if (Hold && !BotGate.IsOpen(Index))
+            return;
         if (Time.RealTime < _nextPressAt)
             return;
         _nextPressAt = Time.RealTime + PlayRetrySeconds;
@@ -198,7 +206,7 @@ public sealed class BotBrain : Component
                 Left = () =>
                 {
                     _matchesLeft++;
-                    Report?.Invoke($"left the results; feed lines {FeedLines()}");
+                    Report?.Invoke($"left the results; feed lines {FeedLines()}; by {_match?.LeftHow}");
                 },
             };
             if (!_match.HasGrid && BotNavCache.TryGet(Game.Scenes.VazuzaScene.Layout(), Report, Report) is { } grid)

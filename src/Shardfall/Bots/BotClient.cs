@@ -48,6 +48,8 @@ public static class BotClient
         brain.Skill = Game.Bots.BotSkill.For(settings.Bots.Difficulty, index);
         brain.Seed = settings.Bots.Seed is { } seed ? unchecked((seed * 1000) + index) : null;
         brain.PlayAgain = settings.Bots.PlayAgain;
+        brain.Hold = settings.Bots.Hold;
+        brain.Index = index;
         brain.Trace = settings.Bots.Trace;
         brain.Report = report;
         if (!Game.Bots.BotSkill.IsKnown(settings.Bots.Difficulty))

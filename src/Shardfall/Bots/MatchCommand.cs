@@ -102,16 +102,15 @@ public static partial class MatchCommand
                     output.WriteLine($"{name}: {line}");
             }
         });
-        // The first bot makes the room; the others start once it is in it, so they find it in the room list.
-        launcher.Start(BotCommand.BotName(0), BotCommand.TokensFor(BotCommand.BotName(0), settings, web, rooms, tokens));
-        while (launcher.CountIn(Game.Match.RoomController.MapName) == 0 && !stop.IsCancellationRequested
-               && wall.Elapsed.TotalSeconds < Math.Min(60, options.Seconds))
-        {
-            Thread.Sleep(20);
-        }
-        for (int i = 1; i < options.Bots; i++)
-            launcher.Start(BotCommand.BotName(i), BotCommand.TokensFor(BotCommand.BotName(i), settings, web, rooms, tokens));
-
+        // Warm bots: all start up and wait on the main menu; the first then makes the room and, once it is in it,
+        // the others press Play together and find it in the room list.
+        BotGate.Close();
+        for (int i = 0; i < options.Bots; i++)
+            launcher.Start(BotCommand.BotName(i), BotCommand.TokensFor(BotCommand.BotName(i), settings, web, rooms, [.. tokens, "--Bots:Hold=true"]));
+        WaitUntil(() => launcher.CountIn(Game.Menus.MainMenuController.SceneName) == options.Bots, 90, wall, stop);
+        BotGate.Open(1);
+        WaitUntil(() => launcher.CountIn(Game.Match.RoomController.MapName) > 0, 60, wall, stop);
+        BotGate.Open(options.Bots);
         while (!stop.IsCancellationRequested)
         {
             double now = wall.Elapsed.TotalSeconds;
@@ -129,6 +128,13 @@ public static partial class MatchCommand
         return new MatchOutcome(tally.Winner, tally.WinAfter, tally.Winner is null ? tally.WhyNoWinner() : null);
     }
 
+    private static void WaitUntil(Func<bool> done, double seconds, Stopwatch wall, CancellationToken stop)
+    {
+        double until = wall.Elapsed.TotalSeconds + seconds;
+        while (!done() && !stop.IsCancellationRequested && wall.Elapsed.TotalSeconds < until)
+            Thread.Sleep(20);
+    }
+
     private sealed record MatchOutcome(string? Winner, double After, string? Reason)
     {
         public string Summary(MatchTally tally) => Winner is { } name
@@ -143,7 +149,7 @@ public static partial class MatchCommand
     [GeneratedRegex(@"^won as (.+?); ")]
     internal static partial Regex Won();
 
-    [GeneratedRegex(@"^left the results; feed lines (\d+)$")]
+    [GeneratedRegex(@"^left the results; feed lines (\d+)")]
     internal static partial Regex LeftResults();
 }
 
