@@ -68,7 +68,8 @@ public static class Program
         var quick = new Option<bool>("--quick") { Description = "Short lobby and stages" };
         var bound = new Option<double>("--seconds") { Description = "Give up after this many seconds", DefaultValueFactory = _ => 900 };
         var verbose = new Option<bool>("--verbose") { Description = "Print every line the bots report" };
-        foreach (Option option in new Option[] { bots, windowless, seed, quick, bound, verbose })
+        var measure = new Option<double>("--measure") { Description = "Measure this many seconds of the fight (CPU, frame rates), print them and stop" };
+        foreach (Option option in new Option[] { bots, windowless, seed, quick, bound, verbose, measure })
             match.Options.Add(option);
         match.SetAction(parse =>
         {
@@ -79,7 +80,7 @@ public static class Program
                 errors.WriteLine("match runs bots only, without a window: add --headless (to play among bots in the window, run the game with Bots:Fill on)");
                 return ExitUsage;
             }
-            var run = new Bots.MatchRun(parse.GetValue(bots), parse.GetValue(seed), parse.GetValue(quick), parse.GetValue(bound), parse.GetValue(verbose));
+            var run = new Bots.MatchRun(parse.GetValue(bots), parse.GetValue(seed), parse.GetValue(quick), parse.GetValue(bound), parse.GetValue(verbose), parse.GetValue(measure));
             return Bots.MatchCommand.Run(run, parse.UnmatchedTokens, output, errors);
         });
         root.Subcommands.Add(match);

@@ -206,6 +206,12 @@ public sealed class BotSettings
     /// <summary>After a match a bot presses Play again; off: it quits once it has left the results.</summary>
     public bool PlayAgain { get; init; } = true;
 
+    /// <summary>In a match bots stand with no AI, jumping now and then (the baseline of the bots benchmark).</summary>
+    public bool Idle { get; init; }
+
+    /// <summary>Each bot reports its frame count every two seconds in a match (the bots benchmark's pace).</summary>
+    public bool Pace { get; init; }
+
     /// <summary>A bot waits on the main menu until the process's bot gate lets it press Play (warm bots).</summary>
     public bool Hold { get; init; }
 

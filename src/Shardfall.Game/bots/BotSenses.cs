@@ -41,7 +41,8 @@ public sealed class BotSenses
     /// The nearest player noticed from <paramref name="eye"/> looking along <paramref name="forward"/>, within
     /// <paramref name="viewDistance"/>; seen ones before heard ones. Null when there is none.
     /// </summary>
-    public Noticed? Nearest(EngineHost host, NetPlayer self, Vector3 eye, Vector3 forward, float viewDistance, double now)
+    public Noticed? Nearest(EngineHost host, NetPlayer self, Vector3 eye, Vector3 forward, float viewDistance, double now,
+        Func<NetPlayer, bool>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         PhysicsWorld world = PhysicsWorld.Of(host);
@@ -59,7 +60,7 @@ public sealed class BotSenses
             float off = MathF.Acos(Math.Clamp(Vector3.Dot(to / distance, forward), -1f, 1f)) * (180f / MathF.PI);
             bool heard = other.isFiring && distance <= HearingDistance;
             bool inView = off <= HalfViewDegrees && IsClear(world, eye, to / distance, distance);
-            if (!inView && !heard)
+            if ((!inView && !heard) || (skip is not null && skip(other)))
                 continue;
             var noticed = new Noticed(other, chest, velocity, distance, inView);
             if (best is not { } b || (inView && !b.InSight) || (inView == b.InSight && distance < b.Distance))

@@ -11,7 +11,17 @@ namespace Shardfall.Game.Bots;
 public sealed partial class MatchBot
 {
     private static readonly Key[] _slotKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
+    /// <summary>Seconds a fight may go on with neither side hurt before the bot turns its back on it.</summary>
+    public const double StalemateSeconds = 8;
+
     private readonly Dictionary<Component, double> _givenUp = [];
+    private readonly Dictionary<NetPlayer, double> _ignored = [];
+    private Vector3 _detour;
+    private double _detourUntil;
+    private NetPlayer? _foe;
+    private double _foeSince;
+    private int _foeBursts;
+    private float _myHealth;
     private Vector3? _roam;
     private double _now;
 
@@ -19,7 +29,9 @@ public sealed partial class MatchBot
     private void Decide(Me m, GM_DOZO rules, double now)
     {
         Vector3 at = m.Controller.Transform.Position;
-        _enemy = _senses.Nearest(_host, m.Life, m.Eye, BotAim.DirectionOf(m.Yaw, m.Pitch), Skill.ViewDistance, now);
+        _enemy = _senses.Nearest(_host, m.Life, m.Eye, BotAim.DirectionOf(m.Yaw, m.Pitch), Skill.ViewDistance, now,
+            p => _ignored.TryGetValue(p, out double until) && until > now);
+        WatchStalemate(m, now);
         (Vector3 centre, float safe) = SafeCircle(rules, at);
         bool outside = Flat(at - centre) > safe * 0.85f;
         WeaponController? weapons = m.Controller.m_WeaponController;
@@ -65,11 +77,47 @@ public sealed partial class MatchBot
         }
         if (_enemy is not { InSight: true })
             ReloadInCover(m);
+        if (now < _detourUntil && Activity != BotActivity.Fighting)
+            _goal = _detour;
         if (_goal is { } goal)
             _steering.SetGoal(at, goal);
         if (_steering.StuckInARow >= 4)
+        {
             GiveUpGoal(now);
+            // Whatever holds it there would hold it again: a few seconds' walk elsewhere first.
+            double a = _random.NextDouble() * Math.PI * 2;
+            _detour = at + new Vector3((float)Math.Cos(a) * 10f, 0, (float)Math.Sin(a) * 10f);
+            _detourUntil = now + 4;
+            _steering.SetGoal(at, _detour);
+        }
         TakeFromBox(m, now);
+    }
+
+    /// <summary>
+    /// A fight where the bot neither shoots nor is hurt for a while (a blade that cannot reach, nothing left to fire)
+    /// is let go: that player is ignored for a time and the bot goes about its business.
+    /// </summary>
+    private void WatchStalemate(Me m, double now)
+    {
+        if (_enemy is not { } e)
+        {
+            _foe = null;
+            return;
+        }
+        // Another's health is known only to its own client: a fight is alive while this bot shoots or is hurt.
+        if (!ReferenceEquals(e.Player, _foe) || Bursts != _foeBursts || m.Life.Health < _myHealth - 0.5f)
+        {
+            _foe = e.Player;
+            _foeSince = now;
+            _foeBursts = Bursts;
+            _myHealth = m.Life.Health;
+            return;
+        }
+        if (now - _foeSince < StalemateSeconds)
+            return;
+        _ignored[e.Player] = now + 15;
+        _foe = null;
+        _enemy = null;
     }
 
     /// <summary>Aims, fires and walks this step.</summary>

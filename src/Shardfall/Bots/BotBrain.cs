@@ -47,6 +47,24 @@ public sealed class BotBrain : Component
     /// <summary>After a match, press Play again; off: quit once the results are left.</summary>
     public bool PlayAgain { get; set; } = true;
 
+    /// <summary>In the match the bot stands with no AI at all, a jump now and then against the idle kick (the AI's baseline).</summary>
+    public bool Idle { get; set; }
+
+    /// <summary>Report the frame count every two seconds in the match scene ("pace FRAMES SECONDS lobby|fight").</summary>
+    public bool Pace { get; set; }
+
+    private double _nextPaceAt;
+    private double _nextIdleJumpAt;
+
+    private void StandIdle()
+    {
+        Script.Release(Key.Space);
+        if (Time.RealTime < _nextIdleJumpAt)
+            return;
+        _nextIdleJumpAt = Time.RealTime + 10;
+        Script.Hold(Key.Space);
+    }
+
     /// <summary>Wait on the main menu until the process's bot gate lets this bot go.</summary>
     public bool Hold { get; set; }
 
@@ -158,6 +176,16 @@ public sealed class BotBrain : Component
         {
             _toldRoom = true;
             Report?.Invoke($"in room {room.Name} with {room.PlayerCount} players");
+        }
+        if (Pace && Time.RealTime >= _nextPaceAt)
+        {
+            _nextPaceAt = Time.RealTime + 2;
+            Report?.Invoke(FormattableString.Invariant($"pace {Time.FrameCount} {Time.RealTime:F3} {(GameModeManager.CurrentGamemode is GM_DOZO { HasMatchStarted: true } ? "fight" : "lobby")}"));
+        }
+        if (Idle)
+        {
+            StandIdle();
+            return;
         }
         if (Skill is not null)
         {

@@ -49,6 +49,8 @@ public static class BotClient
         brain.Seed = settings.Bots.Seed is { } seed ? unchecked((seed * 1000) + index) : null;
         brain.PlayAgain = settings.Bots.PlayAgain;
         brain.Hold = settings.Bots.Hold;
+        brain.Idle = settings.Bots.Idle;
+        brain.Pace = settings.Bots.Pace;
         brain.Index = index;
         brain.Trace = settings.Bots.Trace;
         brain.Report = report;

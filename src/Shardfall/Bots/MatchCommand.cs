@@ -10,7 +10,8 @@ namespace Shardfall.Bots;
 /// <param name="Quick">The short lobby and stages.</param>
 /// <param name="Seconds">Wall-clock bound of the whole run.</param>
 /// <param name="Verbose">Print every line the bots report.</param>
-public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, bool Verbose)
+/// <param name="MeasureSeconds">When above 0: measure this many seconds of the fight (CPU, each bot's frame rate), print them, stop.</param>
+public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, bool Verbose, double MeasureSeconds = 0)
 {
     /// <summary>Lobby, stage wait and shrink seconds of a quick match.</summary>
     public static readonly (float Lobby, float Stage, float Shrink) QuickTimes = (30f, 6f, 6f);
@@ -19,6 +20,8 @@ public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, b
     public IEnumerable<string> Tokens()
     {
         yield return "--Bots:PlayAgain=false";
+        if (MeasureSeconds > 0)
+            yield return "--Bots:Pace=true";
         if (Seed is int seed)
         {
             yield return "--Bots:Seed=" + seed.ToString(CultureInfo.InvariantCulture);
@@ -76,6 +79,8 @@ public static partial class MatchCommand
             var tally = new MatchTally(options.Bots);
             MatchOutcome outcome = Play(options, settings, servers, all, tally, output, stop.Token);
             output.WriteLine(outcome.Summary(tally));
+            if (options.MeasureSeconds > 0)
+                return outcome.Reason == Measured ? Program.ExitOk : Program.ExitFailure;
             return outcome.Winner is not null && tally.Errors == 0 ? Program.ExitOk : Program.ExitFailure;
         }
         finally
@@ -111,6 +116,8 @@ public static partial class MatchCommand
         BotGate.Open(1);
         WaitUntil(() => launcher.CountIn(Game.Match.RoomController.MapName) > 0, 60, wall, stop);
         BotGate.Open(options.Bots);
+        if (options.MeasureSeconds > 0)
+            return Measure(options, settings.Bots.FrameRate, tally, output, wall, stop);
         while (!stop.IsCancellationRequested)
         {
             double now = wall.Elapsed.TotalSeconds;
@@ -126,6 +133,38 @@ public static partial class MatchCommand
         if (stop.IsCancellationRequested)
             return new MatchOutcome(null, 0, "stopped");
         return new MatchOutcome(tally.Winner, tally.WinAfter, tally.Winner is null ? tally.WhyNoWinner() : null);
+    }
+
+    /// <summary>Seconds of the fight let pass before measuring (the drop, the first landings).</summary>
+    public const double MeasureAfterSeconds = 15;
+
+    private const string Measured = "measured";
+
+    /// <summary>
+    /// CPU of this whole process (the bots and the servers) and each bot's frames over a stretch of the fight, as
+    /// "measure: bots=N window_s=S cpu_cores=C fps_median=F fps_min=F keeping_pace=K".
+    /// </summary>
+    private static MatchOutcome Measure(MatchRun options, int frameRate, MatchTally tally, TextWriter output, Stopwatch wall, CancellationToken stop)
+    {
+        WaitUntil(() => tally.FightStartedAt is double at && wall.Elapsed.TotalSeconds >= at + MeasureAfterSeconds, options.Seconds, wall, stop);
+        if (tally.FightStartedAt is null)
+            return new MatchOutcome(null, 0, "the fight never started");
+        using Process self = Process.GetCurrentProcess();
+        TimeSpan cpu0 = self.TotalProcessorTime;
+        double t0 = wall.Elapsed.TotalSeconds;
+        Dictionary<string, (long Frames, double Time)> pace0 = tally.Paces();
+        WaitUntil(() => false, options.MeasureSeconds, wall, stop);
+        self.Refresh();
+        double window = wall.Elapsed.TotalSeconds - t0;
+        double cores = (self.TotalProcessorTime - cpu0).TotalSeconds / window;
+        Dictionary<string, (long Frames, double Time)> pace1 = tally.Paces();
+        List<double> fps = [.. pace1.Where(p => pace0.ContainsKey(p.Key) && p.Value.Time > pace0[p.Key].Time + 1)
+            .Select(p => (p.Value.Frames - pace0[p.Key].Frames) / (p.Value.Time - pace0[p.Key].Time)).Order()];
+        int target = Math.Max(1, frameRate);
+        int keeping = fps.Count(f => f >= target * 0.95);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"measure: bots={options.Bots} window_s={window:F1} cpu_cores={cores:F3} fps_median={(fps.Count > 0 ? fps[fps.Count / 2] : 0):F1} fps_min={(fps.Count > 0 ? fps[0] : 0):F1} keeping_pace={keeping}/{options.Bots} alive={tally.Alive}"));
+        return new MatchOutcome(null, 0, Measured);
     }
 
     private static void WaitUntil(Func<bool> done, double seconds, Stopwatch wall, CancellationToken stop)
@@ -145,6 +184,9 @@ public static partial class MatchCommand
 
     [GeneratedRegex(@"^fight started; loot (\S+) (\S+)$")]
     internal static partial Regex FightStarted();
+
+    [GeneratedRegex(@"^pace (\d+) ([0-9.]+) (lobby|fight)$")]
+    internal static partial Regex Pace();
 
     [GeneratedRegex(@"^won as (.+?); ")]
     internal static partial Regex Won();
@@ -246,6 +288,25 @@ public sealed class MatchTally(int bots)
         }
     }
 
+    private readonly Dictionary<string, (long Frames, double Time)> _pace = [];
+
+    /// <summary>When the first bot saw the fight start (seconds of the run), or null.</summary>
+    public double? FightStartedAt
+    {
+        get
+        {
+            lock (_gate)
+                return double.IsNaN(_startedAt) ? null : _startedAt;
+        }
+    }
+
+    /// <summary>Each bot's last frame count in the fight and its clock then.</summary>
+    public Dictionary<string, (long Frames, double Time)> Paces()
+    {
+        lock (_gate)
+            return new Dictionary<string, (long Frames, double Time)>(_pace);
+    }
+
     /// <summary>Takes one reported line; true when it is worth printing without --verbose.</summary>
     public bool Hear(string bot, string line, double now)
     {
@@ -256,6 +317,15 @@ public sealed class MatchTally(int bots)
                 _loot[bot] = fight.Groups[1].Value + "/" + fight.Groups[2].Value;
                 if (double.IsNaN(_startedAt))
                     _startedAt = now;
+                return false;
+            }
+            if (MatchCommand.Pace().Match(line) is { Success: true } pace)
+            {
+                if (pace.Groups[3].Value == "fight")
+                {
+                    _pace[bot] = (long.Parse(pace.Groups[1].Value, CultureInfo.InvariantCulture),
+                        double.Parse(pace.Groups[2].Value, CultureInfo.InvariantCulture));
+                }
                 return false;
             }
             if (line.StartsWith("died;", StringComparison.Ordinal))
