@@ -14,6 +14,8 @@ public sealed class ShardfallSettings
 
     public BotSettings Bots { get; init; } = new();
 
+    public MatchSettings Match { get; init; } = new();
+
     public AnalyticsOptions Analytics { get; init; } = new();
 
     public MatchOptions Match { get; init; } = new();
@@ -160,7 +162,7 @@ public sealed class RoomSettings
 
     public string BindAddress { get; init; } = "127.0.0.1";
 
-    /// <summary>How often the room service sends what is queued, in milliseconds (one datagram per receiver).</summary>
+    /// <summary>Least time between two room-service flushes, in ms (at most one datagram per receiver each).</summary>
     public int FlushWindowMs { get; init; } = 10;
 }
 
@@ -229,6 +231,7 @@ public sealed class BotSettings
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
 }
 
+<<<<<<< HEAD
 public sealed class MatchOptions
 {
     /// <summary>Lobby seconds of the rooms this game creates; empty = the match's own (tests and demos shorten it).</summary>
@@ -262,4 +265,14 @@ public sealed class KeyOptions
         warnings.WriteLine($"\"{name}\" is not a key; using {fallback}");
         return fallback;
     }
+=======
+/// <summary>Shorter match times for tests and demos; unset keeps the match's own.</summary>
+public sealed class MatchSettings
+{
+    /// <summary>Lobby seconds of the rooms this game creates (the room's "WT"; 45 when unset).</summary>
+    public float? LobbySeconds { get; init; }
+
+    /// <summary>Seconds before each shrink stage of the matches this game runs the rules of as the master.</summary>
+    public float? StageSeconds { get; init; }
+>>>>>>> main
 }

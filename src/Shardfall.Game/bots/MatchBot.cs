@@ -89,11 +89,15 @@ public sealed partial class MatchBot
     /// <summary>A line on what the bot is doing, for traces.</summary>
     public string Describe()
     {
-        Vector3 at = FindMe()?.Controller.Transform.Position ?? Vector3.Zero;
-        float health = FindMe()?.Life.Health ?? 0f;
+        Me? me = FindMe();
+        Vector3 at = me?.Controller.Transform.Position ?? Vector3.Zero;
+        float health = me?.Life.Health ?? 0f;
+        PlayerController? pc = me?.Controller;
+        string state = pc is null ? "-" : FormattableString.Invariant(
+            $"paused {pc.m_IsGamePaused} grounded {pc.m_CharacterController?.IsGrounded} swap {pc.m_PlayerCanvasController?.m_UIContainer.m_DozoWeaponSwapPanel?.ActiveSelf} weapon {pc.m_WeaponController?.CurrentWeapon?.m_WeaponType}");
         string goal = _goal is { } g ? FormattableString.Invariant($"({g.X:F0},{g.Y:F0},{g.Z:F0})") : "none";
         return FormattableString.Invariant(
-            $"{Activity} at ({at.X:F0},{at.Y:F0},{at.Z:F0}) health {health:F0} goal {goal} straight {_steering.IsStraight} unstuck {Unstuck} enemy {_enemy?.Distance ?? -1:F0}");
+            $"{Activity} at ({at.X:F0},{at.Y:F0},{at.Z:F0}) health {health:F0} goal {goal} straight {_steering.IsStraight} unstuck {Unstuck} enemy {_enemy?.Distance ?? -1:F0} {state}");
     }
 
     /// <summary>One step of <paramref name="dt"/> seconds at real time <paramref name="now"/>.</summary>

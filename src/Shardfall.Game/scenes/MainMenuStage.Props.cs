@@ -15,14 +15,15 @@ public static partial class MainMenuStage
     private const float RackModelSize = 0.8f;
 
     /// <summary>
-    /// A rack on the left with <see cref="MainMenuController.WeaponSlotCount"/> display slots, each holding every
+    /// A rack on the right with <see cref="MainMenuController.WeaponSlotCount"/> display slots, each holding every
     /// weapon model (all hidden: the menu shows one per slot).
     /// </summary>
     private static Transform BuildWeaponRack()
     {
         var rack = new GameObject("WeaponRack");
-        rack.Transform.Position = new Vector3(-2.55f, 0, 0.7f);
-        rack.Transform.Rotation = MathUtil.FromEulerDegrees(0, 18f, 0);
+        // Right of the figure, back from the chest, so that all five slots show; the mission board has the left.
+        rack.Transform.Position = new Vector3(1.5f, 0, 1.75f);
+        rack.Transform.Rotation = MathUtil.FromEulerDegrees(0, -16f, 0);
         var board = new GameObject("RackBoard");
         board.Transform.SetParent(rack.Transform, false);
         board.Transform.LocalPosition = new Vector3(0, 1.2f, 0.35f);
@@ -61,8 +62,11 @@ public static partial class MainMenuStage
         var model = new GameObject("Weapon" + weaponId);
         model.SetActive(false);
         model.Transform.SetParent(slot, false);
+        // Side on, muzzle towards the figure, as a rack shows guns; end on, a long grip hung below the board.
+        Quaternion sideOn = MathUtil.FromEulerDegrees(0, -90f, 0);
         model.Transform.LocalScale = new Vector3(scale);
-        model.Transform.LocalPosition = -mesh.Bounds.Center * scale;
+        model.Transform.LocalRotation = sideOn;
+        model.Transform.LocalPosition = -Vector3.Transform(mesh.Bounds.Center, sideOn) * scale;
         MeshRenderer r = model.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = WeaponArt.Material;
@@ -75,7 +79,7 @@ public static partial class MainMenuStage
     private static GameObject BuildBox()
     {
         var box = new GameObject("FreeCoinBox");
-        box.Transform.Position = new Vector3(1.75f, 0.02f, -0.55f);
+        box.Transform.Position = new Vector3(1.85f, 0.02f, -0.55f);
         box.Transform.Rotation = MathUtil.FromEulerDegrees(0, -24f, 0);
         box.Transform.LocalScale = new Vector3(0.8f);
         var wood = new Material(ShaderKind.Lit, new Color(0.45f, 0.25f, 0.12f), "ChestWood");

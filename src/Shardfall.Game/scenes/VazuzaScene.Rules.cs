@@ -38,6 +38,7 @@ public static partial class VazuzaScene
         if (MatchTimes.Seed is int seed)
             rules.Random = new Random(seed);
         rulesObject.AddComponent<GameModeManager>();
+        RulesShowcase.AddIfAsked(rulesObject);
         rulesObject.SetActive(true);
 
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();

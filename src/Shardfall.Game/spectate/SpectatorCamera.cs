@@ -23,7 +23,7 @@ public sealed class SpectatorCamera : Component, IImmediateGui
     public const float DegreesPerPixel = 0.15f;
 
     /// <summary>How far behind and above a followed player the camera sits, metres.</summary>
-    public static readonly Vector2 FollowOffset = new(6f, 3f);
+    public static readonly Vector2 FollowOffset = new(5f, 5f);
 
     private readonly List<Camera> _silenced = [];
     private Camera? _camera;
