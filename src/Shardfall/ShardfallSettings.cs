@@ -18,7 +18,6 @@ public sealed class ShardfallSettings
 
     public AnalyticsOptions Analytics { get; init; } = new();
 
-    public MatchOptions Match { get; init; } = new();
 
     public KeyOptions Keys { get; init; } = new();
 
@@ -231,13 +230,13 @@ public sealed class BotSettings
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
 }
 
-<<<<<<< HEAD
-public sealed class MatchOptions
+/// <summary>Shorter match times for tests and demos; unset keeps the match's own.</summary>
+public sealed class MatchSettings
 {
-    /// <summary>Lobby seconds of the rooms this game creates; empty = the match's own (tests and demos shorten it).</summary>
+    /// <summary>Lobby seconds of the rooms this game creates (the room's "WT"; 45 when unset).</summary>
     public float? LobbySeconds { get; init; }
 
-    /// <summary>Seconds before each shrink stage when this game runs the rules; empty = the map's own.</summary>
+    /// <summary>Seconds before each shrink stage of the matches this game runs the rules of as the master.</summary>
     public float? StageSeconds { get; init; }
 
     /// <summary>Seconds each shrink stage takes; empty = the map's own.</summary>
@@ -265,14 +264,4 @@ public sealed class KeyOptions
         warnings.WriteLine($"\"{name}\" is not a key; using {fallback}");
         return fallback;
     }
-=======
-/// <summary>Shorter match times for tests and demos; unset keeps the match's own.</summary>
-public sealed class MatchSettings
-{
-    /// <summary>Lobby seconds of the rooms this game creates (the room's "WT"; 45 when unset).</summary>
-    public float? LobbySeconds { get; init; }
-
-    /// <summary>Seconds before each shrink stage of the matches this game runs the rules of as the master.</summary>
-    public float? StageSeconds { get; init; }
->>>>>>> main
 }

@@ -13,11 +13,7 @@ public sealed partial class BotTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         int code = Program.BuildCommand(output, errors)
-<<<<<<< HEAD
-            .Parse(["bot", "--count", "2", "--seconds", "50", "--isolation", "context", "--DataPath=" + _folder, "--Web:Port=0", "--Rooms:Port=0"])
-=======
-            .Parse(["bot", "--count", "2", "--seconds", "60", "--isolation", "context", "--DataPath=" + _folder])
->>>>>>> main
+            .Parse(["bot", "--count", "2", "--seconds", "60", "--isolation", "context", "--DataPath=" + _folder, "--Web:Port=0", "--Rooms:Port=0"])
             .Invoke();
         string text = output.ToString();
         Assert.True(code == Program.ExitOk, text + errors);
