@@ -24,9 +24,9 @@ public sealed class AirHazeTests : IDisposable
         camera.IsMain = true;
         camera.FarClip = 200f;
         // The ground rises towards +x, so the height is measured under the eye, not from zero.
-        static float Ground(float x, float z) => (x * 0.5f) + 3f;
-        eye.Transform.Position = new Vector3(40f, Ground(40f, -7f) + above, -7f);
-        new GameObject("Haze").AddComponent<AirHaze>().Set(54f, 180f, Ground);
+        static float ground(float x, float z) => (x * 0.5f) + 3f;
+        eye.Transform.Position = new Vector3(40f, ground(40f, -7f) + above, -7f);
+        new GameObject("Haze").AddComponent<AirHaze>().Set(54f, 180f, ground);
 
         _host.StepFrames(2, 0.02);
 
@@ -37,7 +37,7 @@ public sealed class AirHazeTests : IDisposable
         Assert.True(camera.FarClip >= fog.FogEnd, $"far plane {camera.FarClip} before the fog's end {fog.FogEnd}");
 
         // Back on foot, the view on foot again.
-        eye.Transform.Position = new Vector3(0, Ground(0, 0) + 1.7f, 0);
+        eye.Transform.Position = new Vector3(0, ground(0, 0) + 1.7f, 0);
         _host.StepFrames(1, 0.02);
         Assert.Equal(180f * AirHaze.ScaleAt(1.7f), fog.FogEnd, 2);
     }
