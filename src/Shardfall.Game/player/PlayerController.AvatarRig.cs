@@ -23,7 +23,7 @@ public sealed partial class PlayerController : IAvatarRig
     }
 
     /// <summary>The match HUD seam on the own avatar only; others' avatars have none.</summary>
-    IMatchHud? IAvatarRig.Hud => _isOwn ? MatchSeams.Hud : null;
+    IMatchHud? IAvatarRig.Hud => _isOwn ? m_PlayerCanvasController ?? MatchSeams.Hud : null;
 
     bool IAvatarRig.IsGrounded => (m_CharacterController ?? GetComponent<Engine.Physics.CharacterMover>())?.IsGrounded ?? false;
 

@@ -3,6 +3,7 @@ using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Hud;
+using Shardfall.Game.Match;
 using Shardfall.Game.Player;
 
 namespace Shardfall.Game.Scenes;
@@ -49,7 +50,7 @@ public static class PlayerCanvasBuilder
         ui.m_MapButton.SetActive(false);
 
         SwapPrompt(root.Transform, hud, ui);
-        hud.m_MapPanel = MapPanel(root.Transform);
+        hud.m_MapDawer = MapPanel(root.Transform);
         hud.m_PausePanel = PausePanel(root.Transform, hud);
         Image results = Widgets.Panel(root.Transform, "ResultPanel", Widgets.PanelColor);
         results.RectTransform.Stretch();
@@ -219,13 +220,15 @@ public static class PlayerCanvasBuilder
         ui.m_DozoWeaponTakePanel = takePanel.GameObject;
     }
 
-    private static GameObject MapPanel(Transform parent)
+    private static DrawMap MapPanel(Transform parent)
     {
         Image panel = Widgets.Panel(parent, "MapPanel", new Color(0.05f, 0.08f, 0.1f, 0.85f));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 560));
         Widgets.Label(panel.Transform, "Title", "MAP  (M to close)", 24, TextAnchor.UpperCenter).RectTransform.Stretch(0, 10, 0, 0);
         panel.GameObject.SetActive(false);
-        return panel.GameObject;
+        DrawMap map = parent.GameObject.AddComponent<DrawMap>();
+        map.mapUI = panel.GameObject;
+        return map;
     }
 
     private static GameObject PausePanel(Transform parent, PlayerCanvasController hud)

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Shardfall.Engine;
+using Shardfall.Engine.UI;
+
+namespace Shardfall.Game.Match;
+
+#pragma warning disable IDE1006 // field and operation names are the minimap's and the HUD's
+#pragma warning disable CA1051 // scene-set values are plain public fields
+
+/// <summary>
+/// The minimap panel: the map picture with an icon for the local player (element 0, turning with its heading) and
+/// one for the safe sphere (element 1). Icons move only while the panel is shown.
+/// </summary>
+public sealed class DrawMap : Component
+{
+    public ManageMap? mapManager;
+
+    /// <summary>Icon size of the sphere at each shrink stage, in map-picture units.</summary>
+    public Vector2[] m_KillerSphereSizes = [];
+
+    /// <summary>One icon per element, in element order.</summary>
+    public GameObject[] m_MapObjects = [];
+
+    /// <summary>The map picture; its rectangle is the icons' frame.</summary>
+    public Image? mapImage;
+
+    /// <summary>The panel <see cref="ShowMap"/> shows and hides.</summary>
+    public GameObject? mapUI;
+
+    public MapElement[] mapElements = [new(), new()];
+
+    /// <summary>Whether the panel is shown.</summary>
+    public bool IsShown => mapUI is { ActiveSelf: true };
+
+    /// <summary>Tracks <paramref name="_Player"/> and <paramref name="_Sphere"/> and places their icons.</summary>
+    public void Init(Transform? _Player, Transform? _Sphere)
+    {
+        Enabled = true;
+        mapManager = GameModeManager.CurrentGamemode?.GetComponent<GM_DOZO>()?.m_MiniMapManager ?? mapManager;
+        if (mapElements.Length > 0)
+        {
+            mapElements[0].target = _Player;
+        }
+        if (mapElements.Length > 1)
+        {
+            mapElements[1].target = _Sphere;
+        }
+        Rect frame = MapFrame();
+        for (int i = 0; i < mapElements.Length && i < m_MapObjects.Length; i++)
+        {
+            MapElement element = mapElements[i];
+            Vector2 r = Relative(element.target);
+            element.Create(m_MapObjects[i], frame, r);
+            element.Activate(r);
+        }
+    }
+
+    /// <summary>Opens or closes the panel; on opening, every icon is drawn again.</summary>
+    public void ShowMap()
+    {
+        if (mapUI is null)
+        {
+            return;
+        }
+        mapUI.SetActive(!mapUI.ActiveSelf);
+        if (mapUI.ActiveSelf)
+        {
+            foreach (MapElement element in mapElements)
+            {
+                element.Refresh();
+            }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsShown)
+        {
+            return;
+        }
+        foreach (MapElement element in mapElements)
+        {
+            if (element.target is { GameObject.IsDestroyed: false } target)
+            {
+                element.UpdatePositionAndRotation(Relative(target), target.EulerAngles);
+            }
+        }
+    }
+
+    private Vector2 Relative(Transform? target) =>
+        target is not null && mapManager is not null ? mapManager.ConvertToRelativePosition2D(target.Position) : Vector2.Zero;
+
+    private Rect MapFrame()
+    {
+        if (mapImage is null)
+        {
+            return default;
+        }
+        Vector2 size = mapImage.RectTransform.SizeDelta;
+        return new Rect(0, 0, size.X, size.Y);
+    }
+}
