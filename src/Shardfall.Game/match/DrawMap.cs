@@ -36,7 +36,11 @@ public sealed class DrawMap : Component
     public void Init(Transform? _Player, Transform? _Sphere)
     {
         Enabled = true;
-        mapManager = GameModeManager.CurrentGamemode?.GetComponent<GM_DOZO>()?.m_MiniMapManager ?? mapManager;
+        mapManager = GameModeManager.CurrentGamemode?.m_MiniMapManager ?? mapManager;
+        if (mapImage is { Sprite: null } image && mapManager?.mapTexture is { } picture)
+        {
+            image.Sprite = new Sprite(picture);
+        }
         if (mapElements.Length > 0)
         {
             mapElements[0].target = _Player;
