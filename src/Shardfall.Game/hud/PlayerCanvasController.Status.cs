@@ -56,7 +56,10 @@ public sealed partial class PlayerCanvasController
     /// <summary>The match rules object, when it is the battle royale.</summary>
     private static GM_DOZO? Rules => GameModeManager.CurrentGamemode;
 
-    private NetPlayer? Me => PC?.m_Owner as NetPlayer;
+    /// <summary>The local networked player the readout and the results read: the controller's own unless set.</summary>
+    public NetPlayer? Player { get; set; }
+
+    private NetPlayer? Me => Player ?? PC?.m_Owner as NetPlayer;
 
     protected override void OnDestroy()
     {

@@ -81,13 +81,9 @@ public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMat
                 ? group.GetChild(1).GameObject
                 : m_FirstWeaponButton;
         GM_DOZO? rules = Rules;
-        if (rules is null)
-        {
-            Log.Warning("PlayerCanvasController.Init: the match has no battle-royale rules object.");
-        }
         m_MapDawer?.Init(PC?.Transform, rules?.m_Sphere?.Transform);
         m_UIContainer.m_MapButton?.SetActive(true);
-        if (rules is { HasMatchStarted: true })
+        if (MatchRules.Current is { HasMatchStarted: true })
         {
             if (PC is not null)
             {
