@@ -100,7 +100,7 @@ public static class Program
             return ExitFailure;
         }
 
-        host.Scenes.Load(first);
+        DirectStart.Open(host, first);
         using var flush = new StopAnalyticsOnExit();
         if (!play.Headless)
         {

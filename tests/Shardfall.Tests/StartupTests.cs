@@ -39,6 +39,43 @@ public sealed class StartupTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("Shop")]
+    [InlineData("Vazuza")]
+    public async Task A_scene_opened_directly_gets_the_profile_sheets_and_art_and_a_map_gets_a_room(string scene)
+    {
+        var settings = new ShardfallSettings
+        {
+            DataPath = _data,
+            Web = new WebSettings { Port = 0 },
+            Rooms = new RoomSettings { Port = 0 },
+        };
+        await using var servers = await EmbeddedServers.StartAsync(settings, all: false);
+        Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
+        Helper.RoomServerAddress = servers.RoomAddress(settings);
+        using var host = ClientHost.Create(settings, headless: true);
+        try
+        {
+            DirectStart.Open(host, scene);
+            Assert.True(StepRealTime(host, () => host.Scenes.ActiveSceneName == scene, 30),
+                $"still in {host.Scenes.ActiveSceneName}: " + string.Join('\n', host.Log.Lines.TakeLast(20)));
+            host.StepFrames(3);
+            Assert.NotNull(InventoryController.m_PlayerData);
+            Assert.Equal(47, InventoryController.m_Weapons.Count);
+            Assert.NotNull(Game.Progression.ItemContainer.m_Instance);
+            if (scene == "Vazuza")
+            {
+                Assert.True(Rooms.Client.RoomNetwork.InRoom);
+                Assert.Equal("Vazuza", Rooms.Client.RoomNetwork.CurrentRoom!.CustomProperties["MN"].AsString());
+            }
+        }
+        finally
+        {
+            Rooms.Client.RoomNetwork.Reset();
+        }
+    }
+
     [Fact]
     public void Without_a_server_the_connection_scene_stops_on_the_info_panel()
     {

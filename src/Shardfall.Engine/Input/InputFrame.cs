@@ -17,8 +17,20 @@ public sealed class InputFrame
     /// <summary>Keys held down, indexed by <see cref="Key"/>.</summary>
     public bool[] Keys { get; } = new bool[KeyCount];
 
+    /// <summary>Keys that went down since the last frame, even if already up again (a quick tap).</summary>
+    public bool[] KeysPressed { get; } = new bool[KeyCount];
+
+    /// <summary>Keys that came up since the last frame, even if down again.</summary>
+    public bool[] KeysReleased { get; } = new bool[KeyCount];
+
     /// <summary>Mouse buttons held down, indexed by <see cref="MouseButton"/>.</summary>
     public bool[] MouseButtons { get; } = new bool[3];
+
+    /// <summary>Mouse buttons pressed since the last frame, even if released again (a fast click).</summary>
+    public bool[] MousePressed { get; } = new bool[3];
+
+    /// <summary>Mouse buttons released since the last frame, even if pressed again.</summary>
+    public bool[] MouseReleased { get; } = new bool[3];
 
     /// <summary>Pointer position in window pixels, +Y down.</summary>
     public Vector2 MousePosition { get; set; }
@@ -62,6 +74,10 @@ public sealed class InputFrame
         MouseDelta = Vector2.Zero;
         Scroll = 0;
         Typed.Clear();
+        Array.Clear(KeysPressed);
+        Array.Clear(KeysReleased);
+        Array.Clear(MousePressed);
+        Array.Clear(MouseReleased);
     }
 }
 
@@ -71,7 +87,10 @@ public interface IInputSource
     /// <summary>Whether the device has a touch screen; when it has none the mouse acts as one touch.</summary>
     bool HasTouchScreen { get; }
 
-    /// <summary>Fills <paramref name="frame"/> with the state now. Deltas and typed text are already cleared.</summary>
+    /// <summary>
+    /// Fills <paramref name="frame"/> with the state now, and the presses and releases since the last poll. Deltas,
+    /// typed text and those events are already cleared.
+    /// </summary>
     void Poll(InputFrame frame);
 
     /// <summary>Locks (hides and confines) or frees the cursor.</summary>

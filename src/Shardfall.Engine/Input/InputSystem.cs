@@ -96,22 +96,22 @@ public sealed class InputSystem
     /// <summary>Whether <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => IsHeld(_now, key);
 
-    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
-    public bool GetKeyDown(Key key) => IsHeld(_now, key) && !IsHeld(_before, key);
+    /// <summary>Whether <paramref name="key"/> went down this frame (also when it came up again before the frame).</summary>
+    public bool GetKeyDown(Key key) => (IsHeld(_now, key) && !IsHeld(_before, key)) || Flag(_now.KeysPressed, key);
 
-    /// <summary>Whether <paramref name="key"/> came up this frame.</summary>
-    public bool GetKeyUp(Key key) => !IsHeld(_now, key) && IsHeld(_before, key);
+    /// <summary>Whether <paramref name="key"/> came up this frame (also when it went down again before the frame).</summary>
+    public bool GetKeyUp(Key key) => (!IsHeld(_now, key) && IsHeld(_before, key)) || Flag(_now.KeysReleased, key);
 
     /// <summary>Whether a mouse button is held.</summary>
     public bool GetMouseButton(MouseButton button) => _now.MouseButtons[(int)button];
 
-    /// <summary>Whether a mouse button went down this frame.</summary>
+    /// <summary>Whether a mouse button went down this frame (a fast click pressed and released between frames too).</summary>
     public bool GetMouseButtonDown(MouseButton button) =>
-        _now.MouseButtons[(int)button] && !_before.MouseButtons[(int)button];
+        (_now.MouseButtons[(int)button] && !_before.MouseButtons[(int)button]) || _now.MousePressed[(int)button];
 
-    /// <summary>Whether a mouse button came up this frame.</summary>
+    /// <summary>Whether a mouse button came up this frame (a fast click too).</summary>
     public bool GetMouseButtonUp(MouseButton button) =>
-        !_now.MouseButtons[(int)button] && _before.MouseButtons[(int)button];
+        (!_now.MouseButtons[(int)button] && _before.MouseButtons[(int)button]) || _now.MouseReleased[(int)button];
 
     /// <summary>Whether a gamepad button is held.</summary>
     public bool GetGamepadButton(GamepadButton button) => _now.GamepadButtons[(int)button];
@@ -131,18 +131,18 @@ public sealed class InputSystem
     /// <summary>Whether a named button is held.</summary>
     public bool GetButton(string name) => ButtonHeld(Binding(name), _now);
 
-    /// <summary>Whether a named button went down this frame.</summary>
+    /// <summary>Whether a named button went down this frame (a quick tap between frames too).</summary>
     public bool GetButtonDown(string name)
     {
         InputBinding b = Binding(name);
-        return ButtonHeld(b, _now) && !ButtonHeld(b, _before);
+        return (ButtonHeld(b, _now) && !ButtonHeld(b, _before)) || AnyEvent(b, _now.KeysPressed, _now.MousePressed);
     }
 
-    /// <summary>Whether a named button came up this frame.</summary>
+    /// <summary>Whether a named button came up this frame (a quick tap between frames too).</summary>
     public bool GetButtonUp(string name)
     {
         InputBinding b = Binding(name);
-        return !ButtonHeld(b, _now) && ButtonHeld(b, _before);
+        return (!ButtonHeld(b, _now) && ButtonHeld(b, _before)) || AnyEvent(b, _now.KeysReleased, _now.MouseReleased);
     }
 
     /// <summary>The touch at <paramref name="index"/> this frame.</summary>
@@ -158,7 +158,28 @@ public sealed class InputSystem
         BuildTouches();
     }
 
-    private static bool IsHeld(InputFrame frame, Key key) => (uint)key < InputFrame.KeyCount && frame.Keys[(int)key];
+    private static bool IsHeld(InputFrame frame, Key key) => Flag(frame.Keys, key);
+
+    private static bool Flag(bool[] keys, Key key) => (uint)key < InputFrame.KeyCount && keys[(int)key];
+
+    private static bool AnyEvent(InputBinding b, bool[] keys, bool[] mouse)
+    {
+        foreach (Key k in b.PositiveKeys)
+        {
+            if (Flag(keys, k))
+            {
+                return true;
+            }
+        }
+        foreach (MouseButton m in b.MouseButtons)
+        {
+            if (mouse[(int)m])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private InputBinding Binding(string name) =>
         _bindings.TryGetValue(name, out InputBinding? b)
@@ -286,18 +307,21 @@ public sealed class InputSystem
             }
             return;
         }
-        // No touch screen: the left mouse button is finger 0.
+        // No touch screen: the left mouse button is finger 0. A click between two frames begins the touch now and
+        // ends it on the next frame, so it is seen like any other.
         bool down = _now.MouseButtons[(int)MouseButton.Left];
-        if (down)
+        if (_mouseTouchDown)
         {
-            TouchPhase phase = !_mouseTouchDown ? TouchPhase.Began
-                : _now.MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            _touches.Add(new Touch(0, _now.MousePosition, _mouseTouchDown ? _now.MouseDelta : Vector2.Zero, phase));
+            _touches.Add(down
+                ? new Touch(0, _now.MousePosition, _now.MouseDelta,
+                    _now.MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved)
+                : new Touch(0, _now.MousePosition, Vector2.Zero, TouchPhase.Ended));
+            _mouseTouchDown = down;
         }
-        else if (_mouseTouchDown)
+        else if (down || _now.MousePressed[(int)MouseButton.Left])
         {
-            _touches.Add(new Touch(0, _now.MousePosition, Vector2.Zero, TouchPhase.Ended));
+            _touches.Add(new Touch(0, _now.MousePosition, Vector2.Zero, TouchPhase.Began));
+            _mouseTouchDown = true;
         }
-        _mouseTouchDown = down;
     }
 }

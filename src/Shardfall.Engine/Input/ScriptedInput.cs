@@ -4,7 +4,9 @@ namespace Shardfall.Engine.Input;
 
 /// <summary>
 /// An input source driven by code: tests and bots hold keys, move the pointer and touch the screen through it.
-/// Held state stays until changed; motion, scroll and typed text are delivered once, on the next frame.
+/// Held state stays until changed; motion, scroll and typed text are delivered once, on the next frame. Like a real
+/// device it reports every press and release made since the last frame, so a key or button pressed and released
+/// between two frames still counts as going down and up on the next one.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -16,6 +18,10 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<int, Vector2> _touches = [];
     private readonly List<char> _typed = [];
     private readonly HashSet<Key> _tapKeys = [];
+    private readonly HashSet<Key> _keysPressed = [];
+    private readonly HashSet<Key> _keysReleased = [];
+    private readonly bool[] _mousePressed = new bool[3];
+    private readonly bool[] _mouseReleased = new bool[3];
     private Vector2 _mouseDelta;
     private float _scroll;
 
@@ -52,16 +58,37 @@ public sealed class ScriptedInput : IInputSource
     public bool CursorVisible { get; private set; } = true;
 
     /// <summary>Holds a key down until <see cref="Release(Key)"/>.</summary>
-    public void Hold(Key key) => _keys.Add(key);
+    public void Hold(Key key)
+    {
+        if (_keys.Add(key))
+            _keysPressed.Add(key);
+    }
 
     /// <summary>Lets a key go.</summary>
-    public void Release(Key key) => _keys.Remove(key);
+    public void Release(Key key)
+    {
+        if (_keys.Remove(key))
+            _keysReleased.Add(key);
+    }
 
     /// <summary>Holds a key for exactly the next frame.</summary>
     public void Tap(Key key) => _tapKeys.Add(key);
 
     /// <summary>Holds or releases a mouse button.</summary>
-    public void SetMouseButton(MouseButton button, bool down) => _mouse[(int)button] = down;
+    public void SetMouseButton(MouseButton button, bool down)
+    {
+        if (_mouse[(int)button] == down)
+            return;
+        _mouse[(int)button] = down;
+        (down ? _mousePressed : _mouseReleased)[(int)button] = true;
+    }
+
+    /// <summary>Presses and releases a mouse button before the next frame: a fast click.</summary>
+    public void Click(MouseButton button = MouseButton.Left)
+    {
+        SetMouseButton(button, true);
+        SetMouseButton(button, false);
+    }
 
     /// <summary>Holds or releases a gamepad button.</summary>
     public void SetGamepadButton(GamepadButton button, bool down) => _pad[(int)button] = down;
@@ -94,8 +121,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Lets go of everything.</summary>
     public void ReleaseAll()
     {
+        foreach (Key k in _keys)
+            _keysReleased.Add(k);
         _keys.Clear();
-        Array.Clear(_mouse);
+        for (int b = 0; b < _mouse.Length; b++)
+            SetMouseButton((MouseButton)b, false);
         Array.Clear(_pad);
         Array.Clear(_axes);
         _touches.Clear();
@@ -113,6 +143,16 @@ public sealed class ScriptedInput : IInputSource
             frame.Keys[(int)k] = true;
         }
         _tapKeys.Clear();
+        foreach (Key k in _keysPressed)
+            frame.KeysPressed[(int)k] = true;
+        foreach (Key k in _keysReleased)
+            frame.KeysReleased[(int)k] = true;
+        _keysPressed.Clear();
+        _keysReleased.Clear();
+        Array.Copy(_mousePressed, frame.MousePressed, _mousePressed.Length);
+        Array.Copy(_mouseReleased, frame.MouseReleased, _mouseReleased.Length);
+        Array.Clear(_mousePressed);
+        Array.Clear(_mouseReleased);
         Array.Copy(_mouse, frame.MouseButtons, _mouse.Length);
         Array.Copy(_pad, frame.GamepadButtons, _pad.Length);
         Array.Copy(_axes, frame.GamepadAxes, _axes.Length);

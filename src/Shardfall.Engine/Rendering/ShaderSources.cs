@@ -97,6 +97,8 @@ internal static class ShaderSources
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         #ifdef CUTOUT
             if (base.a < cutoff) discard;
+            // What survives the cut is solid: the window's default blending would otherwise fade it by its alpha.
+            base.a = 1.0;
         #endif
             vec3 color = base.rgb * fragLight;
         #ifdef SHINE

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Shardfall.Engine.Input;
 using Shardfall.Engine.Rendering;
 
 namespace Shardfall.Engine.Window;
@@ -61,6 +62,20 @@ public sealed class GameWindow : IDisposable
             return NoDisplayExitCode;
         }
         window.Attach(host);
+        try
+        {
+            return window.Loop(host, settings, errors, stop);
+        }
+        finally
+        {
+            // Quit while the window is still open: quit handlers may still free the cursor or touch the screen.
+            host.RequestQuit();
+            window.Detach(host);
+        }
+    }
+
+    private int Loop(EngineHost host, WindowSettings settings, TextWriter errors, CancellationToken stop)
+    {
         bool screenshot = settings.ScreenshotPath is not null;
         double? fixedDelta = settings.FixedDeltaSeconds ?? (screenshot ? 1.0 / 60.0 : null);
         int lastFrame = screenshot ? Math.Max(1, settings.ScreenshotFrames) : settings.MaxFrames;
@@ -69,15 +84,14 @@ public sealed class GameWindow : IDisposable
         while (!ShouldClose && !host.IsQuitRequested && !stop.IsCancellationRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double dt = fixedDelta ?? (window.FrameCount == 0 ? 1.0 / 60.0 : now - previous);
+            double dt = fixedDelta ?? (FrameCount == 0 ? 1.0 / 60.0 : now - previous);
             previous = now;
-            bool last = lastFrame > 0 && window.FrameCount + 1 >= lastFrame;
+            bool last = lastFrame > 0 && FrameCount + 1 >= lastFrame;
             string? saveTo = last && screenshot ? settings.ScreenshotPath : null;
-            if (!window.RunFrame(host, dt, saveTo, out string? saveError))
+            if (!RunFrame(host, dt, saveTo, out string? saveError))
             {
                 errors.WriteLine(saveError);
                 host.Log.Add(LogLevel.Error, saveError ?? "screenshot failed");
-                window.Detach(host);
                 return ScreenshotFailedExitCode;
             }
             if (last)
@@ -89,7 +103,6 @@ public sealed class GameWindow : IDisposable
                 break;
             }
         }
-        window.Detach(host);
         return 0;
     }
 
@@ -127,6 +140,10 @@ public sealed class GameWindow : IDisposable
         }
         _isOpen = true;
         GraphicsDevice.OnWindowOpened();
+        if (!ButtonEvents.TryInstall(out string? buttons))
+        {
+            Log.Debug($"Mouse clicks between frames are not counted: {buttons}.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
         if (settings.FullScreen)
@@ -146,8 +163,15 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Frees the host's device objects while the context still exists.</summary>
-    public void Detach(EngineHost host) => host.GetSystem<RenderSystem>()?.ReleaseDevice();
+    /// <summary>
+    /// Frees the host's device objects while the context still exists, and unplugs its input from the window, so
+    /// what still runs after the window closed (objects destroyed on shutdown freeing the cursor) does not reach it.
+    /// </summary>
+    public void Detach(EngineHost host)
+    {
+        host.GetSystem<RenderSystem>()?.ReleaseDevice();
+        host.Input.Source = new ScriptedInput();
+    }
 
     /// <summary>
     /// Draws one frame: F11, then the host's step inside the drawing pass. When <paramref name="screenshotPath"/>
@@ -177,6 +201,7 @@ public sealed class GameWindow : IDisposable
             return;
         }
         _closed = true;
+        ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         _isOpen = false;
     }

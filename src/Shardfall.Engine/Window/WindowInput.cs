@@ -18,9 +18,23 @@ internal sealed class WindowInput : IInputSource
         {
             frame.Keys[(int)k] = Raylib.IsKeyDown((KeyboardKey)(int)k);
         }
+        // The library queues every key press, so a key tapped between two frames is in the queue though it is up
+        // again now: that tap went down and up.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < InputFrame.KeyCount)
+            {
+                frame.KeysPressed[k] = true;
+                frame.KeysReleased[k] |= !frame.Keys[k];
+            }
+        }
         for (int b = 0; b < frame.MouseButtons.Length; b++)
         {
             frame.MouseButtons[b] = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+        }
+        if (ButtonEvents.IsActive)
+        {
+            ButtonEvents.Drain(frame.MousePressed, frame.MouseReleased);
         }
         frame.MousePosition = Raylib.GetMousePosition();
         frame.MouseDelta = Raylib.GetMouseDelta();

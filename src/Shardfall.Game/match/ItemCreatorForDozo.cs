@@ -1,7 +1,9 @@
 using System.Globalization;
 using Shardfall.Engine;
 using Shardfall.Engine.Services;
+using Shardfall.Game.Core;
 using Shardfall.Game.Player;
+using Shardfall.Game.Startup;
 
 namespace Shardfall.Game.Match;
 
@@ -27,6 +29,9 @@ public sealed class ItemCreatorForDozo : Component
     /// <summary>Weapon id in the box, -1 when empty.</summary>
     public SecureInt m_CurrentWeaponID = -1;
 
+    /// <summary>The box's parent, taken when the box is created.</summary>
+    public WeaponSpawnPointParent? m_Owner;
+
     /// <summary>The box's index under the weapon spawn parent (its object name), or null when the name is not one.</summary>
     public short? Index =>
         short.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out short index) ? index : null;
@@ -44,4 +49,58 @@ public sealed class ItemCreatorForDozo : Component
             m_PlayerInTrigger.Add(_Player);
         }
     }
+
+    protected override void OnCreate() => m_Owner ??= Transform.Parent?.GameObject.GetComponent<WeaponSpawnPointParent>();
+
+    /// <summary>
+    /// Puts weapon <paramref name="_ID"/> in the box with a reserve in [clip size, all bullets) and a clip in
+    /// [1, clip size) of the catalogue, drawn in that order from the loot's generator, and shows its model.
+    /// </summary>
+    public void SpawnWeapon(int _ID)
+    {
+        if (!TryModel(_ID, out WeaponData? data, out Template? model))
+        {
+            return;
+        }
+        LootRandom random = m_Owner?.Random ?? new LootRandom((ulong)System.Random.Shared.NextInt64());
+        m_CurrentWeaponID = _ID;
+        m_AllAmmoCount = random.Range(data.m_BulltersInClip, data.m_AllBullets);
+        m_AllAmmoInClip = random.Range(1, data.m_BulltersInClip);
+        Show(model);
+    }
+
+    /// <summary>Replaces the box's weapon and its model with weapon <paramref name="_ID"/> and the ammunition given.</summary>
+    public void SwapWeapon(int _ID, int _AllAmmoCount, int _AllAmmoInClip)
+    {
+        if (!TryModel(_ID, out _, out Template? model))
+        {
+            return;
+        }
+        if (Transform.ChildCount > 0)
+        {
+            // Out of the box at once: a second swap in the same frame must find the new model first.
+            GameObject old = Transform.GetChild(0).GameObject;
+            old.Transform.SetParent(null, true);
+            Host.Destroy(old);
+        }
+        m_CurrentWeaponID = _ID;
+        m_AllAmmoCount = _AllAmmoCount;
+        m_AllAmmoInClip = _AllAmmoInClip;
+        Show(model);
+    }
+
+    private bool TryModel(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out WeaponData? data,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? model)
+    {
+        data = id >= 0 && id < InventoryController.m_Weapons.Count ? InventoryController.m_Weapons[id] : null;
+        model = m_Owner is { } owner && id >= 0 && id < owner.m_Weapons.Length ? owner.m_Weapons[id] : null;
+        if (data is null || model is null)
+        {
+            Log.Warning($"Box '{Name}' cannot hold weapon {id}: no catalogue row or model.");
+            return false;
+        }
+        return true;
+    }
+
+    private void Show(Template model) => model.Instantiate(Transform.Position, Transform.Rotation, Transform);
 }

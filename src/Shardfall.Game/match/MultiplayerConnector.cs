@@ -244,6 +244,12 @@ public sealed class MultiplayerConnector : Component
     private void OnFailedToConnect(DisconnectCause cause)
     {
         Log.Warning($"OnFailedToConnect: {cause}");
+        if (cause == DisconnectCause.InvalidNickname)
+        {
+            // A stored profile can hold a name the menu's own field would not let through.
+            MenuNotice.Post($"The server refused your player name: a name has at most {Handshake.MaxNicknameLength} "
+                + "characters and no control characters. Choose another one in the name field, then press PLAY again.");
+        }
         Host.Scenes.Load(MainMenuController.SceneName);
     }
 

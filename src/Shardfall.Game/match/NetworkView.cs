@@ -67,7 +67,8 @@ public sealed class NetworkView : Component
     /// </summary>
     /// <remarks>
     /// On a host without a network system (offline play, headless checks) the call runs only here, as the sender's
-    /// own copy would, with the view's owner as its sender. Out of the room it is dropped with a warning.
+    /// own copy would, with the view's owner as its sender (the local player for a scene view, which this client
+    /// acts for). Out of the room it is dropped with a warning.
     /// </remarks>
     public void Rpc(string name, params NetValue[] args)
     {
@@ -77,7 +78,7 @@ public sealed class NetworkView : Component
         NetworkSystem? network = Network;
         if (network is null)
         {
-            RpcDispatcher.Dispatch(GameObject, name, args, OwnerActorNumber);
+            RpcDispatcher.Dispatch(GameObject, name, args, IsSceneView ? OfflineActorNumber : OwnerActorNumber);
             return;
         }
         RoomClient client = network.Client;

@@ -81,8 +81,10 @@ public sealed partial class PlayerController : ITriggerHandler
         }
         if (!set.HasSameClass(m_WeaponToTake, out _))
         {
+            // The box's own copy of the take empties it, and leaving its trigger clears the weapon to take.
+            int takeId = m_WeaponToTake;
             SendTook(box, -1, -1, box.m_AllAmmoCount, box.m_AllAmmoInClip);
-            set.GiveWeapon(m_WeaponToTake, -1, -1)?.PlayPickUpEffect(true);
+            set.GiveWeapon(takeId, -1, -1)?.PlayPickUpEffect(true);
             m_WeaponToTake = -1;
             return;
         }

@@ -75,6 +75,10 @@ public sealed partial class DailyQuests : Component
 
     protected override void OnCreate() => StartRoutine(nameof(StartLadder));
 
+    protected override void OnEnable() => VideoRewardController.ScreenGranted += OnVideoGranted;
+
+    protected override void OnDisable() => VideoRewardController.ScreenGranted -= OnVideoGranted;
+
     /// <summary>The gift button: click and show the panel.</summary>
     public void OpenDailyQuest()
     {
@@ -242,6 +246,14 @@ public sealed partial class DailyQuests : Component
         }
         ShowRewardPanel();
         CheckForBonus();
+    }
+
+    private void OnVideoGranted(EVideoAdZones zone)
+    {
+        if (zone == EVideoAdZones.doubleDailyReward)
+        {
+            GetDoubleRewrad();
+        }
     }
 
     /// <summary>

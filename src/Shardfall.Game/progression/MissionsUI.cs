@@ -65,12 +65,15 @@ public sealed partial class MissionsUI : Component
     protected override void OnEnable()
     {
         _current = this;
+        VideoRewardController.ScreenGranted += OnVideoGranted;
         // Cancels an earlier schedule, then waits for the server clock's first answer before deciding anything.
         CancelScheduled(nameof(CheckBonusTime));
         StopRoutine(nameof(StartClock));
         StartRoutine(nameof(StartClock));
         UpdateMissionUI();
     }
+
+    protected override void OnDisable() => VideoRewardController.ScreenGranted -= OnVideoGranted;
 
     protected override void OnDestroy()
     {
@@ -185,6 +188,14 @@ public sealed partial class MissionsUI : Component
             return;
         }
         SetTimer(RewardClock.Clock(remaining));
+    }
+
+    private void OnVideoGranted(EVideoAdZones zone)
+    {
+        if (zone == EVideoAdZones.skipMission && ReferenceEquals(Current, this))
+        {
+            SkipMissionFromVideoAd();
+        }
     }
 
     private IEnumerator StartClock()

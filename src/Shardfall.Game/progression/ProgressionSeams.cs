@@ -1,4 +1,6 @@
+using Shardfall.Engine;
 using Shardfall.Game.Core;
+using Shardfall.Game.Menus;
 
 namespace Shardfall.Game.Progression;
 
@@ -31,6 +33,24 @@ public static class ProgressionSeams
     /// <summary>The live match HUD, or null outside a match.</summary>
     public static IMissionHud? MatchHud { get; set; }
 
-    /// <summary>The rewarded-video service, or null when there is none.</summary>
-    public static IRewardedVideo? Video { get; set; }
+    private static readonly MenuVideo _menuVideo = new();
+    private static IRewardedVideo? _video;
+
+    /// <summary>
+    /// The rewarded-video service, or null when there is none: the menu scene's video dialogs when they exist,
+    /// unless another service was set.
+    /// </summary>
+    public static IRewardedVideo? Video
+    {
+        get => _video ?? (VideoRewardController.m_Instance.Exists() ? _menuVideo : null);
+        set => _video = value;
+    }
+
+    /// <summary>The menu's video dialogs, which ask the server for a video and report its receipt by zone.</summary>
+    private sealed class MenuVideo : IRewardedVideo
+    {
+        public bool CanDoubleReward() => VideoRewardController.m_Instance?.CanDoubleReward() ?? false;
+
+        public void ShowDialog(EVideoAdZones zone) => VideoRewardController.m_Instance?.ShowDialog(zone);
+    }
 }

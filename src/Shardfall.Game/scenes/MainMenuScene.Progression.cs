@@ -16,10 +16,11 @@ public static partial class MainMenuScene
     {
         Canvas labels = Widgets.Canvas("MissionBoardLabels", sortOrder: -1);
         MainMenuStage.BuildBoard(labels);
-        PlayerStatsWindow stats = BuildStatsWindow(root);
-        menu.m_PlayerStatPanel = stats.GameObject;
+        // Later children draw over earlier ones: the card and the gift button first, the panels over them.
         BuildPlayerCard(root, menu);
-        BuildGift(root);
+        (Button giftButton, Text countdown) = BuildGiftButton(root);
+        menu.m_PlayerStatPanel = BuildStatsWindow(root).GameObject;
+        BuildGiftPanel(root, giftButton, countdown);
         menu.m_SkipMissionPanel = Confirm(root, "SkipMissionPanel", "SKIP MISSION?",
             "Watch a short video to replace this mission with a new one.", "WATCH", menu.SkipMission, "CANCEL", null);
         Image waiting = Widgets.Panel(root, "Waiting", new Color(0, 0, 0, 0.7f));
@@ -31,9 +32,9 @@ public static partial class MainMenuScene
 
     private static void BuildPlayerCard(Transform root, MainMenuController menu)
     {
-        Image card = Widgets.Panel(root, "PlayerCard", new Color(0, 0, 0, 0.45f));
+        Image card = Widgets.Panel(root, "PlayerCard", new Color(0.03f, 0.04f, 0.07f, 0.9f));
         card.GameObject.SetActive(false);
-        card.RectTransform.Place(Vector2.Zero, new Vector2(32, 168), new Vector2(330, 92));
+        card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 126), new Vector2(330, 84));
         Button open = card.GameObject.AddComponent<Button>();
         open.TargetGraphic = card;
         open.OnClick.AddListener(menu.OpenStatsPanel);
@@ -66,11 +67,11 @@ public static partial class MainMenuScene
         card.GameObject.SetActive(true);
     }
 
-    private static void BuildGift(Transform root)
+    private static (Button Button, Text Countdown) BuildGiftButton(Transform root)
     {
         // The gift button: an icon, a caption and the countdown holder (ready marker first, then the time).
         Image button = Widgets.Panel(root, "GiftButton", Color.FromBytes(190, 60, 90));
-        button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-42, 100), new Vector2(132, 104));
+        button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-50, 156), new Vector2(132, 104));
         button.Material = new Material(ShaderKind.Shine, name: "Gift shine");
         Button press = button.GameObject.AddComponent<Button>();
         press.TargetGraphic = button;
@@ -99,7 +100,11 @@ public static partial class MainMenuScene
         Shiner shine = button.GameObject.AddComponent<Shiner>();
         shine.m_Range = new Vector2(1.5f, 3.5f);
         shine.Enabled = false;
+        return (press, countdown);
+    }
 
+    private static void BuildGiftPanel(Transform root, Button press, Text countdown)
+    {
         // The gift panel: the quests component with the visible panel as its first child.
         RectTransform holder = Widgets.Element(root, "DailyQuests");
         holder.Stretch();
@@ -151,14 +156,14 @@ public static partial class MainMenuScene
         day.Color = MenuStyle.Muted;
         day.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(100, 24));
         Image marker = Widgets.Panel(tile.Transform, "Today", MenuStyle.Accent);
-        marker.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(90, 22));
+        marker.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(90, 20));
         Widgets.Label(marker.Transform, "Text", "TODAY", 14, TextAnchor.MiddleCenter).RectTransform.Stretch();
         marker.GameObject.SetActive(false);
         Image cover = Widgets.Panel(tile.Transform, "Locked", new Color(0.02f, 0.03f, 0.06f, 0.55f));
         cover.RectTransform.Stretch();
         Text gemsOrCoins = Widgets.Label(tile.Transform, "Kind", gems ? "GEMS" : "COINS", 14, TextAnchor.MiddleCenter);
         gemsOrCoins.Color = gems ? _gemColor : _coinColor;
-        gemsOrCoins.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(100, 20));
+        gemsOrCoins.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(100, 20));
     }
 
     /// <summary>
@@ -295,7 +300,7 @@ public static partial class MainMenuScene
             {
                 Card.Color = animator.Parameters.GetBool(PlayerLevelController.BlinkParameter)
                     ? new Color(1f, 0.75f, 0.2f, 0.6f)
-                    : new Color(0, 0, 0, 0.45f);
+                    : new Color(0.03f, 0.04f, 0.07f, 0.9f);
             }
         }
     }

@@ -67,6 +67,7 @@ public static partial class MainMenuScene
             "Your coins, gems, weapons, skins and statistics will be gone for good.",
             "RESET", menu.CleanProgress, "KEEP", null);
         menu.m_LoyaltyRewardPanel = BuildLoyaltyPanel(root, menu);
+        canvas.GameObject.AddComponent<MenuNotice>().Panel = Confirm(root, "NoticePanel", "NOTICE", string.Empty, "OK", null, null, null);
 
         BuildFreeCoinBox(root, stage.Box);
         BuildVideoDialogs(root);

@@ -11,7 +11,7 @@ namespace Shardfall.Game.Scenes;
 public static partial class MainMenuStage
 {
     private const float BoardWidth = 2.5f;
-    private const float RowHeight = 0.5f;
+    private const float RowHeight = 0.42f;
 
     private static Texture? _meterRamp;
 
@@ -23,23 +23,23 @@ public static partial class MainMenuStage
     {
         var board = new GameObject("MissionBoard");
         board.SetActive(false);
-        // Left of the figure and nearer the camera than the stage, between the player card and the shop button.
-        board.Transform.Position = new Vector3(-1.62f, 0.84f, -2.0f);
+        // Low on the left, nearer the camera than the weapon rack, whose upper slots stay in view above it.
+        board.Transform.Position = new Vector3(-1.5f, 0.78f, -2.2f);
         board.Transform.Rotation = MathUtil.FromEulerDegrees(0, -16f, 0);
-        board.Transform.LocalScale = new Vector3(0.6f);
+        board.Transform.LocalScale = new Vector3(0.56f);
         var ui = board.AddComponent<MissionsUI>();
 
         // Children 0-4 of the board: frame, title, timer caption, reserved, timer (the fifth element).
-        Panel(board.Transform, "Frame", new Vector3(0, 0, 0.03f), new Vector2(BoardWidth + 0.12f, 2.1f), new Color(0.08f, 0.1f, 0.16f));
-        Label(labels, board.Transform, "Title", new Vector3(0, 0.88f, 0), new Vector2(BoardWidth, 0.24f), "DAILY MISSIONS", 26, TextAnchor.MiddleCenter, Scenes.MenuStyle.Accent, bold: true);
-        Label(labels, board.Transform, "TimerCaption", new Vector3(-0.45f, -0.9f, 0), new Vector2(1.5f, 0.3f), "New missions in", 16, TextAnchor.MiddleRight, Scenes.MenuStyle.Muted);
+        Panel(board.Transform, "Frame", new Vector3(0, 0, 0.03f), new Vector2(BoardWidth + 0.1f, 1.62f), new Color(0.08f, 0.1f, 0.16f));
+        Label(labels, board.Transform, "Title", new Vector3(-0.55f, 0.64f, 0), new Vector2(1.3f, 0.24f), "DAILY MISSIONS", 20, TextAnchor.MiddleLeft, Scenes.MenuStyle.Accent, bold: true);
+        Label(labels, board.Transform, "TimerCaption", new Vector3(0.2f, 0.64f, 0), new Vector2(0.8f, 0.24f), "New in", 14, TextAnchor.MiddleRight, Scenes.MenuStyle.Muted);
         new GameObject("Reserved").Transform.SetParent(board.Transform, false);
-        Label(labels, board.Transform, "Timer", new Vector3(0.75f, -0.9f, 0), new Vector2(0.9f, 0.3f), string.Empty, 18, TextAnchor.MiddleLeft, Color.White, bold: true);
+        Label(labels, board.Transform, "Timer", new Vector3(0.9f, 0.64f, 0), new Vector2(0.6f, 0.24f), string.Empty, 16, TextAnchor.MiddleLeft, Color.White, bold: true);
 
         ui.m_Missions = new GameObject[ProgressionRepair.MissionSlots];
         for (int i = 0; i < ui.m_Missions.Length; i++)
         {
-            ui.m_Missions[i] = Row(labels, board.Transform, i, 0.5f - (i * (RowHeight + 0.08f)));
+            ui.m_Missions[i] = Row(labels, board.Transform, i, 0.25f - (i * (RowHeight + 0.06f)));
         }
         board.SetActive(true);
         return ui;
@@ -56,34 +56,34 @@ public static partial class MainMenuStage
         string index = slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         // 0: the meter, cut off at its progress, with the count over it.
-        GameObject meter = Quad(row.Transform, "Progress", new Vector3(-0.62f, -0.15f, -0.01f), new Vector2(1.1f, 0.09f),
+        GameObject meter = Quad(row.Transform, "Progress", new Vector3(-0.62f, -0.12f, -0.01f), new Vector2(1.1f, 0.08f),
             new Material(ShaderKind.Cutout, Color.White, "MissionMeter") { MainTexture = MeterRamp, DoubleSided = true });
-        Label(labels, meter.Transform, "Count", new Vector3(0, 0.001f, -0.01f), new Vector2(1.1f, 0.12f), "0/0", 13, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Label(labels, meter.Transform, "Count", new Vector3(0, 0.001f, -0.01f), new Vector2(1.1f, 0.12f), "0/0", 12, TextAnchor.MiddleCenter, Color.White, bold: true);
         // 1: the description.
-        Label(labels, row.Transform, "Description", new Vector3(-0.62f, 0.07f, -0.01f), new Vector2(1.16f, 0.32f), string.Empty, 16, TextAnchor.MiddleLeft, Color.White);
+        Label(labels, row.Transform, "Description", new Vector3(-0.62f, 0.07f, -0.01f), new Vector2(1.16f, 0.26f), string.Empty, 14, TextAnchor.MiddleLeft, Color.White);
         // 2, 3: coin and gem icons; 4: the amount.
         Quad(row.Transform, "Coin", new Vector3(0.12f, 0.1f, -0.01f), new Vector2(0.14f, 0.14f),
             new Material(ShaderKind.Unlit, Color.White, "MissionCoin") { MainTexture = ArtLibrary.CoinSprite.Texture, DoubleSided = true });
         Quad(row.Transform, "Gem", new Vector3(0.12f, 0.1f, -0.01f), new Vector2(0.14f, 0.14f),
             new Material(ShaderKind.Unlit, Color.White, "MissionGem") { MainTexture = ArtLibrary.GemSprite.Texture, DoubleSided = true });
-        Label(labels, row.Transform, "Reward", new Vector3(0.38f, 0.1f, -0.01f), new Vector2(0.36f, 0.16f), "0", 18, TextAnchor.MiddleLeft, Color.White, bold: true);
+        Label(labels, row.Transform, "Reward", new Vector3(0.38f, 0.1f, -0.01f), new Vector2(0.36f, 0.16f), "0", 16, TextAnchor.MiddleLeft, Color.White, bold: true);
         // 5: the highlight behind the claim button; 6: claim; 7: skip. Both buttons are named after the slot.
-        GameObject glow = Panel(row.Transform, "Highlight", new Vector3(0.88f, 0, -0.005f), new Vector2(0.6f, 0.38f), Scenes.MenuStyle.Accent);
+        GameObject glow = Panel(row.Transform, "Highlight", new Vector3(0.88f, 0, -0.005f), new Vector2(0.6f, 0.34f), Scenes.MenuStyle.Accent);
         glow.GetComponent<MeshRenderer>()!.Material = new Material(ShaderKind.Shine, Scenes.MenuStyle.Accent, "MissionGlow");
         glow.AddComponent<Menus.Presentation.Shiner>().m_Range = new Vector2(0.4f, 1.2f);
         Button3D(labels, row.Transform, index, MissionsUI.ClaimTag, "CLAIM", new Vector3(0.88f, 0, -0.02f), Color.FromBytes(60, 170, 90));
         Button3D(labels, row.Transform, index, MissionsUI.SkipTag, "SKIP", new Vector3(0.88f, 0, -0.02f), Scenes.MenuStyle.Secondary);
         // 8: the weapon of a weapon mission.
-        Quad(row.Transform, "Weapon", new Vector3(0.28f, -0.12f, -0.01f), new Vector2(0.4f, 0.2f),
+        Quad(row.Transform, "Weapon", new Vector3(0.3f, -0.1f, -0.01f), new Vector2(0.44f, 0.22f),
             new Material(ShaderKind.Unlit, Color.White, "MissionWeapon") { DoubleSided = true });
         // Behind it all, the row's plate and the meter's track.
         Panel(row.Transform, "Plate", new Vector3(0, 0, 0.01f), new Vector2(BoardWidth, RowHeight), new Color(0.14f, 0.17f, 0.26f));
-        Panel(row.Transform, "Track", new Vector3(-0.62f, -0.15f, 0.0f), new Vector2(1.12f, 0.11f), new Color(0.05f, 0.06f, 0.1f));
+        Panel(row.Transform, "Track", new Vector3(-0.62f, -0.12f, 0.006f), new Vector2(1.12f, 0.1f), new Color(0.05f, 0.06f, 0.1f));
 
         var stamp = new GameObject("Claimed");
         stamp.Transform.SetParent(display.Transform, false);
-        Panel(stamp.Transform, "Stamp", new Vector3(0.88f, 0, -0.03f), new Vector2(0.56f, 0.3f), new Color(0.18f, 0.45f, 0.25f));
-        Label(labels, stamp.Transform, "Text", new Vector3(0.88f, 0, -0.04f), new Vector2(0.56f, 0.2f), "CLAIMED", 16, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Panel(stamp.Transform, "Stamp", new Vector3(0.88f, 0, -0.03f), new Vector2(0.56f, 0.28f), new Color(0.18f, 0.45f, 0.25f));
+        Label(labels, stamp.Transform, "Text", new Vector3(0.88f, 0, -0.04f), new Vector2(0.56f, 0.2f), "CLAIMED", 14, TextAnchor.MiddleCenter, Color.White, bold: true);
         stamp.SetActive(false);
         foreach (int hidden in new[] { MissionsUI.HighlightChild, MissionsUI.ClaimChild, MissionsUI.SkipChild })
         {
@@ -94,10 +94,10 @@ public static partial class MainMenuStage
 
     private static void Button3D(Canvas labels, Transform row, string name, string tag, string caption, Vector3 at, Color color)
     {
-        GameObject button = Panel(row, name, at, new Vector2(0.5f, 0.28f), color);
+        GameObject button = Panel(row, name, at, new Vector2(0.5f, 0.26f), color);
         button.Tag = tag;
-        button.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.28f, 0.04f);
-        Label(labels, button.Transform, "Caption", new Vector3(0, 0, -0.03f), new Vector2(0.5f, 0.2f), caption, 16, TextAnchor.MiddleCenter, Color.White, bold: true);
+        button.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.26f, 0.04f);
+        Label(labels, button.Transform, "Caption", new Vector3(0, 0, -0.03f), new Vector2(0.5f, 0.2f), caption, 14, TextAnchor.MiddleCenter, Color.White, bold: true);
     }
 
     private static GameObject Panel(Transform parent, string name, Vector3 at, Vector2 size, Color color)
@@ -153,6 +153,7 @@ public static partial class MainMenuStage
     }
 
     /// <summary>A green meter whose alpha falls from left to right, so a cut-off of 1 − p shows the left part p.</summary>
+    /// <remarks>Sampled without filtering, so neighbouring texels never blend their alphas across the cut.</remarks>
     private static Texture MeterRamp => _meterRamp ??= MakeRamp(64);
 
     private static Texture MakeRamp(int width)
@@ -162,9 +163,8 @@ public static partial class MainMenuStage
         {
             for (int x = 0; x < width; x++)
             {
-                float t = x / (float)(width - 1);
                 byte alpha = (byte)Math.Clamp((int)((1f - ((x + 0.5f) / width)) * 255f), 0, 254);
-                pixels[(y * width) + x] = new Color32((byte)(60 + (80 * t)), (byte)(200 - (30 * t)), 90, alpha);
+                pixels[(y * width) + x] = new Color32(70, 200, 95, alpha);
             }
         }
         return new Texture(width, 4, pixels, "MissionMeter") { Bilinear = false };

@@ -11,15 +11,9 @@ public static partial class VazuzaScene
     /// <summary>Scene view id of the weapon spawn parent.</summary>
     public const int WeaponSpawnParentViewId = 3;
 
-    /// <summary>What the boxes hold until the match fills them from its seed: weapon id, reserve and clip, in turn.</summary>
-    public static readonly (int WeaponId, int Reserve, int Clip)[] BoxContents =
-    [
-        (0, 90, 30), (13, 15, 5), (5, 24, 6), (9, 21, 7), (3, 96, 32), (28, 200, 100), (6, 36, 12), (31, 20, 5),
-    ];
-
     /// <summary>
-    /// What the local player needs in the scene beyond its template: the weapon spawn parent's network view, the
-    /// boxes' contents, and a few walls and a ramp by the first spawn point to shoot at and climb.
+    /// What the local player needs in the scene beyond its template: the weapon spawn parent's network view, and a
+    /// few walls and a ramp by the first spawn point to shoot at and climb.
     /// </summary>
     private static void BuildPlayerPieces(VazuzaMap map)
     {
@@ -29,25 +23,6 @@ public static partial class VazuzaScene
         {
             parent.AddComponent<NetworkView>().ViewId = WeaponSpawnParentViewId;
         }
-        for (int i = 0; i < map.WeaponBoxes.Count; i++)
-        {
-            GameObject box = map.WeaponBoxes[i];
-            if (box.GetComponent<ItemCreatorForDozo>() is not null)
-            {
-                continue;
-            }
-            (int weaponId, int reserve, int clip) = BoxContents[i % BoxContents.Length];
-            ItemCreatorForDozo content = box.AddComponent<ItemCreatorForDozo>();
-            content.m_CurrentWeaponID = weaponId;
-            content.m_AllAmmoCount = reserve;
-            content.m_AllAmmoInClip = clip;
-            if (drawn)
-            {
-                Shown(box.Transform, "BoxWeapon", Art.ArtLibrary.WeaponMesh(weaponId), Art.Models.WeaponArt.Material,
-                    new Vector3(0, 0.9f, 0));
-            }
-        }
-
         if (map.SpawnPoints.Length == 0)
         {
             return;

@@ -4,8 +4,9 @@ using Shardfall.Game.Match;
 namespace Shardfall.Game.Scenes;
 
 /// <summary>
-/// The match scene. The map (ground, props, places and look), the match's rules objects and the local player's
-/// pieces are built by the three parts of this class, in that order, so each part can read what the map placed.
+/// The match scene. The map (ground, props, places and look), the match's rules objects, the local player's
+/// pieces and the loot are built by the four parts of this class, in that order, so each part can read what the map
+/// placed.
 /// </summary>
 public static partial class VazuzaScene
 {
@@ -22,5 +23,6 @@ public static partial class VazuzaScene
         BuildRules(map);
         BuildMinimap(map);
         BuildPlayerPieces(map);
+        BuildLoot(map);
     }
 }

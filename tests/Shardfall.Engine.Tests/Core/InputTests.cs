@@ -28,6 +28,41 @@ public sealed class InputTests : EngineFixture
         Assert.True(Host.Input.GetButtonUp("Reload"));
     }
 
+    public static TheoryData<string> QuickPresses => ["mouse", "key", "Fire1", "Jump"];
+
+    [Theory]
+    [MemberData(nameof(QuickPresses))]
+    public void A_press_and_release_between_two_frames_goes_down_and_up_on_the_next_frame_only(string what)
+    {
+        Host.Step(Frame);
+        if (what is "mouse" or "Fire1")
+        {
+            Input.Click();
+        }
+        else
+        {
+            Input.Hold(Key.Space);
+            Input.Release(Key.Space);
+        }
+        Host.Step(Frame);
+        Assert.Equal((true, true, false), Seen(what));
+        Host.Step(Frame);
+        Assert.Equal((false, false, false), Seen(what));
+    }
+
+    [Fact]
+    public void A_quick_click_without_a_touch_screen_is_a_touch_that_begins_on_its_frame_and_ends_on_the_next()
+    {
+        Host.Step(Frame);
+        Input.Click();
+        Host.Step(Frame);
+        Assert.Equal([TouchPhase.Began], Host.Input.Touches.Select(t => t.Phase));
+        Host.Step(Frame);
+        Assert.Equal([TouchPhase.Ended], Host.Input.Touches.Select(t => t.Phase));
+        Host.Step(Frame);
+        Assert.Empty(Host.Input.Touches);
+    }
+
     [Theory]
     [InlineData("Horizontal", Key.A, -1f)]
     [InlineData("Horizontal", Key.Right, 1f)]
@@ -96,5 +131,17 @@ public sealed class InputTests : EngineFixture
         Host.Input.CursorVisible = false;
         Assert.True(Input.CursorLocked);
         Assert.False(Input.CursorVisible);
+    }
+    /// <summary>(went down, came up, held) this frame for one kind of input.</summary>
+    private (bool Down, bool Up, bool Held) Seen(string what)
+    {
+        InputSystem input = Host.Input;
+        return what switch
+        {
+            "mouse" => (input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left),
+                input.GetMouseButton(MouseButton.Left)),
+            "key" => (input.GetKeyDown(Key.Space), input.GetKeyUp(Key.Space), input.GetKey(Key.Space)),
+            _ => (input.GetButtonDown(what), input.GetButtonUp(what), input.GetButton(what)),
+        };
     }
 }

@@ -31,6 +31,20 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_frames_clicks_the_button_once()
+    {
+        using var ui = new UiHarness();
+        int clicks = 0;
+        UiHarness.At(Widgets.Button(ui.Root, "Play", "PLAY", () => clicks++), 100, 100, 200, 100);
+        ui.MoveMouse(new Vector2(150, 150));
+        ui.Input.Click();
+        ui.Step();
+        Assert.Equal(1, clicks);
+        ui.Step(3);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Pointer_passes_through_non_targets_groups_that_do_not_block_and_lower_canvases()
     {
         using var ui = new UiHarness();

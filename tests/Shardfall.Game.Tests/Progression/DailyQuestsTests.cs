@@ -142,6 +142,20 @@ public sealed class DailyQuestsTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_video_dialogs_serve_the_double_button_and_their_receipt_doubles_the_day_on_offer()
+    {
+        new GameObject("VideoRewardController").AddComponent<Game.Menus.VideoRewardController>();
+        Open(-1, double.NaN);
+        Assert.True(Popup.Transform.GetChild(DailyQuests.PopupDoubleChild).GameObject.ActiveSelf);
+        Game.Menus.VideoRewardController.NotifyScreenGranted(EVideoAdZones.skipMission);
+        Assert.False(Gift.m_IsDouble);
+        Game.Menus.VideoRewardController.NotifyScreenGranted(EVideoAdZones.doubleDailyReward);
+        Assert.Equal("200 Coins", GroupAmount(DailyQuests.PopupCoinChild));
+        Gift.ClaimReward();
+        Assert.Equal(200, _rig.Coins);
+    }
+
+    [Fact]
     public void Without_a_video_service_the_double_button_hides_and_asks_nothing()
     {
         Open(-1, double.NaN);

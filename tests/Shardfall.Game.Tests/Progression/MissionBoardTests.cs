@@ -129,6 +129,23 @@ public sealed class MissionBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_video_receipt_for_a_skip_replaces_the_slot_being_skipped()
+    {
+        _rig.Deal(0, 1, 2);
+        new GameObject("VideoRewardController").AddComponent<Game.Menus.VideoRewardController>();
+        Open(ProgressionRig.Start);
+        Assert.True(Part(2, MissionsUI.SkipChild).ActiveSelf);
+        DailyMission?[] before = [.. _rig.Slots];
+        Board.m_MissionToSkip = 2;
+        Game.Menus.VideoRewardController.NotifyScreenGranted(EVideoAdZones.doubleDailyReward);
+        Assert.Same(before[2], _rig.Slots[2]);
+        Game.Menus.VideoRewardController.NotifyScreenGranted(EVideoAdZones.skipMission);
+        Assert.Equal((true, true, false), (ReferenceEquals(before[0], _rig.Slots[0]), ReferenceEquals(before[1], _rig.Slots[1]),
+            ReferenceEquals(before[2], _rig.Slots[2])));
+        Assert.Equal(-1, Board.m_MissionToSkip);
+    }
+
+    [Fact]
     public void After_24_hours_all_three_are_replaced_claimed_or_not_with_one_save()
     {
         _rig.Deal(0, 5, 1);
