@@ -48,7 +48,7 @@ public sealed class LevelUpRewardPanel : Component
         {
             return;
         }
-        SoundManager.Instance?.PlayCounterSound(0);
+        PlayerCanvasController.Counter()?.PlayCounterSound(0);
         SoundManager.Instance?.PlayBuySound();
         m_Owner?.StartResultsAnimation(0, m_XPToAdd, m_NextLeveXPID);
         Popup(false);

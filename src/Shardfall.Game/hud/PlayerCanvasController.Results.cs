@@ -198,7 +198,7 @@ public sealed partial class PlayerCanvasController
         }
         if (_XPCount >= 1)
         {
-            SoundManager.Instance?.PlayCounterSound(0);
+            Counter()?.PlayCounterSound(0);
             StartResultsAnimation(before, _XPCount, step.Index);
         }
     }
@@ -232,12 +232,12 @@ public sealed partial class PlayerCanvasController
             if (add <= 0)
             {
                 ShowBar(cur + add, threshold);
-                SoundManager.Instance?.StopCounterSound(0, false);
+                Counter()?.StopCounterSound(0, false);
                 yield break;
             }
             if (threshold < cur)
             {
-                SoundManager.Instance?.StopCounterSound(0, true);
+                Counter()?.StopCounterSound(0, true);
                 ui.m_CurrentLevel?.GetComponent<Engine.Rendering.Animator>()?.Play("Play");
                 ui.m_NextLevel?.GetComponent<Engine.Rendering.Animator>()?.Play("Play");
                 string shown = (id + 1).ToString(CultureInfo.InvariantCulture);
@@ -256,6 +256,9 @@ public sealed partial class PlayerCanvasController
             }
         }
     }
+
+    /// <summary>The sound manager when it has the counter sound the count-up plays.</summary>
+    internal static SoundManager? Counter() => SoundManager.Instance is { m_ScoreCounter.Count: > 0 } sounds ? sounds : null;
 
     private void ShowBar(int xp, int threshold)
     {

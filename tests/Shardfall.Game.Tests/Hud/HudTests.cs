@@ -1,0 +1,188 @@
+using System.Text;
+using Shardfall.Engine;
+using Shardfall.Engine.Rendering;
+using Shardfall.Engine.UI;
+using Shardfall.Game.Hud;
+using Shardfall.Game.Match;
+using Shardfall.Game.Menus;
+using Shardfall.Game.Scenes;
+using Shardfall.Game.Tests.Match;
+using Shardfall.Rooms.Protocol;
+
+namespace Shardfall.Game.Tests.Hud;
+
+/// <summary>
+/// The built HUD on a client in a real room with the match rules: the local networked player's calls reach it, and
+/// the rules' clock is pinned so the timer reads exact seconds.
+/// </summary>
+public sealed class HudTests : IDisposable
+{
+    private readonly MatchRoom _room = new(waitTime: 45f);
+    private readonly NetPlayer _me;
+    private readonly PlayerCanvasController _hud;
+    private readonly SoundManager _sounds;
+    private readonly double _start;
+
+    public HudTests()
+    {
+        _sounds = SoundManager.CreateTemplate().Instantiate().GetComponent<SoundManager>()!;
+        _me = _room.SpawnLocal();
+        _room.PumpUntil(() => StartTime() > 0, "the lobby start");
+        _start = StartTime();
+        _hud = PlayerCanvasBuilder.Build().GetComponent<PlayerCanvasController>()!;
+        _hud.Player = _me;
+        MatchSeams.Hud = _hud;
+        _hud.Init();
+        _room.Step(1);
+    }
+
+    private UIContainer Ui => _hud.m_UIContainer;
+
+    private Transform Status => Ui.m_DOZOInGameMenu!.Transform;
+
+    [Fact]
+    public void The_sphere_timer_turns_yellow_at_ten_white_at_six_and_red_below_with_one_siren_and_stops_at_zero()
+    {
+        _room.Rules.HasMatchStarted = true;
+        _room.Rules.KillerSphereStage = 2;
+        (double Left, string Text, Color Colour, bool Siren)[] steps =
+        [
+            (12.0, "0:12", Color.White, false),
+            (10.0, "0:10", PlayerCanvasController.TimerYellow, false),
+            (6.0, "0:06", Color.White, false),
+            (5.9, "0:05", PlayerCanvasController.TimerRed, true),
+            (3.0, "0:03", PlayerCanvasController.TimerRed, false),
+            (0.0, "0:03", PlayerCanvasController.TimerRed, false),
+            (-2.0, "0:03", PlayerCanvasController.TimerRed, false),
+        ];
+        foreach ((double left, string text, Color colour, bool siren) in steps)
+        {
+            At(_room.Rules.GetSphereTimePassed() - left);
+            Text timer = StatusText(3);
+            Assert.Equal((text, colour), (timer.Value, timer.Color));
+            Assert.Equal(siren, _sounds.m_Siren!.IsPlaying);
+            // Stopped at once: a second start would show on the next step.
+            _sounds.m_Siren.Stop();
+        }
+        Assert.False(Status.GetChild(4).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void From_the_ninth_stage_the_timer_and_its_caption_are_hidden()
+    {
+        _room.Rules.HasMatchStarted = true;
+        _room.Rules.KillerSphereStage = PlayerCanvasController.SphereStages - 1;
+        At(_room.Rules.GetSphereTimePassed() - 20);
+        Assert.True(Status.GetChild(3).GameObject.ActiveSelf);
+        _room.Rules.KillerSphereStage = PlayerCanvasController.SphereStages;
+        At(_room.Rules.GetSphereTimePassed() - 20);
+        Assert.False(Status.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(Status.GetChild(3).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Before_the_fight_the_readout_counts_the_room_and_the_lobby_down_and_the_bars_follow_health()
+    {
+        _room.Rules.m_AlivePlayers = 11;
+        _me.m_Health = 62.5f;
+        _me.m_Armor = 25f;
+        At(10.4);
+        Assert.Equal("Players 2/16", StatusText(4).Value);
+        Assert.Equal("0:34", StatusText(3).Value);
+        Assert.Equal("0/11", StatusText(2).Value);
+        Assert.Equal((0.5f, 0.25f), (Ui.m_Health!.FillAmount, Ui.m_Armor!.FillAmount));
+    }
+
+    public static TheoryData<int, int, byte, bool, int, string> Toasts => new()
+    {
+        { 100, 0, 0, false, 0, "100 Points" },
+        { 100, -3, 0, false, 0, "100 Points" },
+        { 150, 2, 1, false, 1, "150 +2 Points" },
+        { 100, 50, 1, true, 2, "100 +50 Points" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toasts))]
+    public void The_points_toast_shows_one_badge_and_its_text_for_a_second_and_a_half(int point, int bonus, byte head,
+        bool flag, int badge, string text)
+    {
+        _hud.SetPointToUI(point, bonus, head, flag);
+        Transform toast = Ui.m_KillPoint!.Transform;
+        Assert.Equal([badge], Enumerable.Range(0, 3).Where(i => toast.GetChild(i).GameObject.ActiveSelf));
+        Assert.Equal(text, toast.GetChild(3).GameObject.GetComponent<Text>()!.Value);
+        _room.Step(100);
+        Assert.DoesNotContain(Enumerable.Range(0, 3), i => toast.GetChild(i).GameObject.ActiveSelf);
+        Assert.Equal("", toast.GetChild(3).GameObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_streak_shows_its_badge_and_a_streak_past_the_last_badge_shows_the_last()
+    {
+        Transform badges = Ui.m_KillCountInfo!.Transform;
+        MatchSeams.Progress = MatchSeams.Log;
+        foreach ((int kills, int badge) in new[] { (1, 0), (3, 2), (99, badges.ChildCount - 1) })
+        {
+            _hud.SetKillInfo(kills);
+            Assert.Equal([badge], Enumerable.Range(0, badges.ChildCount).Where(i => badges.GetChild(i).GameObject.ActiveSelf));
+            Assert.Contains($"UpdateMission(5, {badge})", MatchSeams.Log.Lines);
+        }
+        _room.Step(100);
+        Assert.DoesNotContain(Enumerable.Range(0, badges.ChildCount), i => badges.GetChild(i).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hit_direction_turns_shows_for_a_tenth_of_a_second_and_does_nothing_while_the_hud_is_inactive()
+    {
+        Image dir = Ui.m_HitDir!;
+        _hud.ShowHitDir(90f);
+        Assert.True(dir.GameObject.ActiveSelf);
+        Assert.Equal(90f, dir.Transform.LocalEulerAngles.Z, 0.01f);
+        _room.Step(8);
+        Assert.False(dir.GameObject.ActiveSelf);
+
+        _hud.GameObject.SetActive(false);
+        _hud.ShowHitDir(-45f);
+        Assert.False(dir.GameObject.ActiveSelf);
+        Assert.Equal(90f, dir.Transform.LocalEulerAngles.Z, 0.01f);
+    }
+
+    [Fact]
+    public void Pause_false_pauses_and_true_unpauses()
+    {
+        _hud.Pause(false);
+        Assert.True(_hud.IsPauseOpen);
+        _hud.Pause(true);
+        Assert.False(_hud.IsPauseOpen);
+    }
+
+    [Fact]
+    public void A_kill_message_from_the_network_adds_a_feed_line_with_both_flags()
+    {
+        NetPlayer bob = _room.SpawnOther();
+        _room.Arrive(bob, "OnHealthChanged", _room.OtherActor, _me.View!.ViewId, (byte)7, (byte)0);
+        _room.Arrive(_me, "SetKillerToUI", _room.OtherActor, Encoding.ASCII.GetBytes("Alice"), Encoding.ASCII.GetBytes("Bob"),
+            (byte)7, _me.View.ViewId, (byte)0, (short)3, (short)200);
+        PlayerMessage line = Ui.m_PlayerMessenger!.m_Messages[0];
+        Assert.Equal(("Alice", "Bob", false), (line.m_Killer!.Value, line.m_Killed!.Value, line.IsActive()));
+        Assert.Equal(("Flag3", "Flag200"), (line.m_KillerFlag!.Texture!.Name, line.m_KilledFlag!.Texture!.Name));
+        Assert.Equal("100 Points", Ui.m_KillPoint!.Transform.GetChild(3).GameObject.GetComponent<Text>()!.Value);
+    }
+
+    public void Dispose()
+    {
+        MatchSeams.Hud = MatchSeams.Log;
+        _room.Dispose();
+    }
+
+    private Text StatusText(int child) => Status.GetChild(child).GameObject.GetComponent<Text>()!;
+
+    /// <summary>Pins the rules' clock <paramref name="elapsed"/> seconds after the lobby start and runs a frame.</summary>
+    private void At(double elapsed)
+    {
+        _room.Rules.Clock = () => _start + elapsed;
+        _room.Step(1);
+    }
+
+    private double StartTime() =>
+        _room.Client.CurrentRoom!.CustomProperties.TryGetValue(RoomProperty.StartTime, out NetValue st) ? st.AsDouble() : 0;
+}
