@@ -63,8 +63,11 @@ public static class WebServer
         EventStore? store = settings.DataPath is null ? null
             : EventStore.Open(settings.DataPath, settings.Analytics.MaxDatabaseBytes, settings.Warn);
         var events = new EventsEndpoint(store, settings.Analytics);
-        var services = new AdsEndpoints(settings.DataPath is null ? null : ServicesStore.Open(settings.DataPath, settings.Warn),
-            new ServicesContent(root), settings.Services, settings.Time);
+        ServicesStore? servicesStore = settings.DataPath is null ? null : ServicesStore.Open(settings.DataPath, settings.Warn);
+        var services = new ServiceEndpoints(servicesStore,
+            new AdsEndpoints(servicesStore, new ServicesContent(root), settings.Services, settings.Time),
+            new GamesEndpoints(servicesStore, settings.Games, settings.Time),
+            new AccountEndpoints(servicesStore, settings.Games, settings.Time, settings.Warn));
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {

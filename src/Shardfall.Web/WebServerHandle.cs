@@ -10,10 +10,10 @@ public sealed class WebServerHandle : IAsyncDisposable
     private int _stopped;
 
     private readonly EventsEndpoint _events;
-    private readonly Services.AdsEndpoints _services;
+    private readonly Services.ServiceEndpoints _services;
 
     internal WebServerHandle(WebApplication app, Uri baseAddress, string contentRoot, EventsEndpoint events,
-        Services.AdsEndpoints services)
+        Services.ServiceEndpoints services)
     {
         _app = app;
         BaseAddress = baseAddress;
@@ -27,6 +27,9 @@ public sealed class WebServerHandle : IAsyncDisposable
 
     /// <summary>The services database file, or null when the server has no data folder.</summary>
     public string? ServicesDatabase => _services.DatabasePath;
+
+    /// <summary>The services database itself (benchmarks fill it), or null without a data folder.</summary>
+    internal Services.ServicesStore? Services => _services.Store;
 
     /// <summary>The address clients on this machine use, ending in "/" (for example http://127.0.0.1:8480/).</summary>
     public Uri BaseAddress { get; }

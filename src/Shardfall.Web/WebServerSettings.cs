@@ -33,6 +33,9 @@ public sealed record WebServerSettings
     /// <summary>Limits and lengths of the rewarded-video service.</summary>
     public Services.ServicesSettings Services { get; init; } = new();
 
+    /// <summary>The games service's ids and limits, and the social accounts' and share pages' settings.</summary>
+    public Services.GamesSettings Games { get; init; } = new();
+
     /// <summary>The server's clock: the time it answers and stamps everything with.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

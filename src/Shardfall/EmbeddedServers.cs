@@ -38,6 +38,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 FallBackToFreePort = !all,
                 DataPath = settings.ResolveServerDataPath(),
                 Services = new Shardfall.Web.Services.ServicesSettings { VideoSeconds = Math.Clamp(settings.Web.VideoSeconds, 1, 600) },
+                Games = GamesSettingsOf(settings),
                 Warn = static line => Shardfall.Engine.Log.Warning(line),
             }, cancel).ConfigureAwait(false);
         }
@@ -93,6 +94,18 @@ public sealed class EmbeddedServers : IAsyncDisposable
             });
         }
     }
+
+    /// <summary>The server's side of the games settings; the ids are the client's, so both agree.</summary>
+    /// <remarks>Share pages link to the game's store page, the same page the update button opens.</remarks>
+    internal static Shardfall.Web.Services.GamesSettings GamesSettingsOf(ShardfallSettings settings) => new()
+    {
+        AchievementIds = settings.Games.AchievementIds.Length > 0
+            ? settings.Games.AchievementIds
+            : Shardfall.Web.Services.GamesSettings.DefaultAchievementIds,
+        LeaderboardId = settings.Games.LeaderboardId,
+        PasswordIterations = Math.Max(1, settings.Games.PasswordIterations),
+        StorePage = settings.Web.UpdatePage,
+    };
 
     /// <summary>The room service address the client should use.</summary>
     public string RoomAddress(ShardfallSettings settings) =>

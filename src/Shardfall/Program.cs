@@ -76,6 +76,19 @@ public static class Program
             return ExitFailure;
         }
 
+        if (settings.Games.AchievementIds.Length > 0)
+        {
+            try
+            {
+                Game.Core.Helper.AchievementIds = settings.Games.AchievementIds;
+            }
+            catch (ArgumentException e)
+            {
+                errors.WriteLine($"Games:AchievementIds: {e.Message}");
+                return ExitFailure;
+            }
+        }
+
         // Registered first: a signal at any point ends the run through the same quit path as the window's close.
         using var stop = new CancellationTokenSource();
         using var signals = StopOnSignals(stop);
@@ -89,6 +102,7 @@ public static class Program
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
         Game.Core.Helper.StorePageAddress = settings.Web.UpdatePage;
         Game.Core.Helper.SocialPageAddress = settings.Web.SocialPage;
+        Game.Core.Helper.LeaderboardId = settings.Games.LeaderboardId;
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);

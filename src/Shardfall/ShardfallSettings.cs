@@ -16,6 +16,8 @@ public sealed class ShardfallSettings
 
     public AnalyticsOptions Analytics { get; init; } = new();
 
+    public GamesOptions Games { get; init; } = new();
+
     /// <summary>Folder for the save, preferences and notifications; empty = the user's data folder.</summary>
     public string DataPath { get; init; } = string.Empty;
 
@@ -71,8 +73,23 @@ public sealed class WebSettings
     /// <summary>The server's databases (analytics and services); empty = "server" in <see cref="ShardfallSettings.DataPath"/>.</summary>
     public string DataPath { get; init; } = string.Empty;
 
-    /// <summary>The page the update button opens; empty = the web server's own "Zivido/Update/index.html".</summary>
+    /// <summary>
+    /// The game's store page: the update button opens it and share pages link to it; empty = the web server's own
+    /// "Zivido/Update/index.html" for the update button and "Zivido/Store.html" for shares.
+    /// </summary>
     public string UpdatePage { get; init; } = string.Empty;
+}
+
+public sealed class GamesOptions
+{
+    /// <summary>The games service's ids of the fourteen achievements, in the game's order; empty = the built-in ids.</summary>
+    public string[] AchievementIds { get; init; } = [];
+
+    /// <summary>The games service's id of the lifetime-kills leaderboard.</summary>
+    public string LeaderboardId { get; init; } = "lifetime_kills";
+
+    /// <summary>PBKDF2 iterations the embedded server hashes new passwords with.</summary>
+    public int PasswordIterations { get; init; } = 600_000;
 }
 
 public sealed class AnalyticsOptions

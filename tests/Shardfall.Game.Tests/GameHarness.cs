@@ -12,13 +12,15 @@ public sealed class CountingWebClient(IWebClient inner) : IWebClient
 {
     public List<string> Urls { get; } = [];
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Get(url, null);
+
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers)
     {
         lock (Urls)
         {
             Urls.Add(url);
         }
-        return inner.Get(url);
+        return inner.Get(url, headers);
     }
 
     public WebRequest Post(string url, string json, IReadOnlyDictionary<string, string>? headers = null,

@@ -34,6 +34,11 @@ public sealed class ProcessState
         InventoryController.m_ShopTabToOpen = ShopTabID.Count;
         Analytics.Enabled = false;
         Helper.m_LastMapName = string.Empty;
+        Helper.m_SBSAchievement = null;
+        Helper.AchievementIds = Helper.DefaultAchievementIds;
+        Helper.StorePageAddress = string.Empty;
+        Shardfall.Game.Menus.GameServicesController.instance = null;
+        Shardfall.Game.Menus.FBController.ResetProcess();
         ConnectionController.CheckAnalyticsDependencies = static () => Task.FromResult("Available");
         TimeBaseItemsController.IsInRoom = static () => false;
         TimeBaseItemsController.DisconnectFromRooms = static () => { };

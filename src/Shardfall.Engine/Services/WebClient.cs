@@ -66,6 +66,13 @@ public interface IWebClient
     WebRequest Get(string url);
 
     /// <summary>
+    /// Starts a GET of <paramref name="url"/> with extra request <paramref name="headers"/>. A client that cannot send
+    /// headers fails the request rather than send it without them.
+    /// </summary>
+    WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers) =>
+        headers is null or { Count: 0 } ? Get(url) : WebRequest.Failed(url, "This web client cannot send request headers");
+
+    /// <summary>
     /// Starts a POST of <paramref name="json"/> (sent as "application/json" in UTF-8) to <paramref name="url"/>, with
     /// extra request <paramref name="headers"/>, giving up after <paramref name="timeout"/> (the client's own limit
     /// when null).
@@ -99,9 +106,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         };
     }
 
-    public WebRequest Get(string url) =>
+    public WebRequest Get(string url) => Get(url, null);
+
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers) =>
         ParseHttpAddress(url) is { } uri
-            ? new(url, Send(() => new HttpRequestMessage(HttpMethod.Get, uri), null))
+            ? new(url, Send(() => WithHeaders(new HttpRequestMessage(HttpMethod.Get, uri), headers), null))
             : NotHttp(url);
 
     public WebRequest Post(string url, string json, IReadOnlyDictionary<string, string>? headers = null,
@@ -117,25 +126,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             return WebRequest.Failed(url, $"Body of {body.Length} bytes is over the {MaxPostBytes}-byte limit");
         }
-        HttpRequestMessage build()
+        HttpRequestMessage build() => WithHeaders(new HttpRequestMessage(HttpMethod.Post, uri)
         {
-            var message = new HttpRequestMessage(HttpMethod.Post, uri)
+            Content = new ByteArrayContent(body)
             {
-                Content = new ByteArrayContent(body)
-                {
-                    Headers = { ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" } },
-                },
-            };
-            foreach ((string name, string value) in headers ?? new Dictionary<string, string>())
-            {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                {
-                    message.Dispose();
-                    throw new ArgumentException($"'{name}' cannot be sent as a request header.");
-                }
-            }
-            return message;
-        }
+                Headers = { ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" } },
+            },
+        }, headers);
         return new(url, Send(build, timeout));
     }
 
@@ -144,6 +141,19 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static Uri? ParseHttpAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
+    private static HttpRequestMessage WithHeaders(HttpRequestMessage message, IReadOnlyDictionary<string, string>? headers)
+    {
+        foreach ((string name, string value) in headers ?? new Dictionary<string, string>())
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Dispose();
+                throw new ArgumentException($"'{name}' cannot be sent as a request header.");
+            }
+        }
+        return message;
+    }
 
     private static WebRequest NotHttp(string url) => WebRequest.Failed(url, $"Not an http address: '{url}'");
 

@@ -16,6 +16,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     private static readonly Key[] _editKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     private string _text = string.Empty;
+    private char? _mask;
     private int _caret;
     private Key _repeatKey;
     private double _repeatAt;
@@ -47,6 +48,20 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>When set, the label shows this character once per character typed instead of the text (passwords).</summary>
+    public char? MaskCharacter
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            Show();
+        }
+    }
+
+    /// <summary>What the label shows: the text, or as many mask characters.</summary>
+    public string ShownText => _mask is { } m ? new string(m, _text.Length) : _text;
 
     /// <summary>Called with the text after each change.</summary>
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -237,7 +252,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (_textComponent is not null)
         {
-            _textComponent.Value = _text;
+            _textComponent.Value = ShownText;
         }
         _placeholder?.GameObject.SetActive(_text.Length == 0);
     }

@@ -47,7 +47,7 @@ public sealed partial class UISystem
         Rect r = label.RectTransform.ScreenRect;
         float scale = label.RectTransform.Canvas?.ScaleFactor ?? 1f;
         float px = label.FontSize * scale;
-        string text = field.Text;
+        string text = field.ShownText;
         List<(string Line, Vector2 At)> lines = TextLayout.Place(text, r, px, label.Alignment, false, label.LineSpacing,
             s => painter.MeasureWidth(s, px, label.Bold));
         Vector2 at = lines.Count > 0 ? lines[0].At : r.Position;

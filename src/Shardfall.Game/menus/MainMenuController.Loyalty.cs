@@ -41,7 +41,7 @@ public sealed partial class MainMenuController
     {
         if (LoyaltyPrize > 0 && InventoryController.m_PlayerData is not null)
         {
-            AddCoins(LoyaltyPrize);
+            Wallet.Add(MoneyType.Coin, LoyaltyPrize);
             LoyaltyPrize = 0;
             Host.Services.Notifications.ClearLastOpened();
             InventoryController.Save();
@@ -126,11 +126,5 @@ public sealed partial class MainMenuController
         }
 
         m_LoyaltyRewardPanel.SetActive(true);
-    }
-
-    private static void AddCoins(int amount)
-    {
-        long sum = (long)InventoryController.m_ObscuredCoins.Value + amount;
-        InventoryController.m_ObscuredCoins = (int)Math.Clamp(sum, 0, int.MaxValue);
     }
 }

@@ -165,7 +165,8 @@ public sealed partial class MainMenuController : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.OwnsEscape && OfferWallScreen.Current is null)
+        if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.OwnsEscape && OfferWallScreen.Current is null
+            && !OverlayEscape.IsOwned)
         {
             m_ExitPanel?.SetActive(true);
         }

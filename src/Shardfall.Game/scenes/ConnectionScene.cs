@@ -54,6 +54,7 @@ public static class ConnectionScene
 
         controller.m_ItemContainer = Progression.ItemContainer.CreateTemplate();
         controller.m_Ads = AdsManager.CreateTemplate();
+        controller.m_GPS = GameServicesController.CreateTemplate();
         controller.m_LoadingPanel = loading.GameObject;
         controller.m_InfoPanel = info;
         controller.m_UpdateMenu = update;

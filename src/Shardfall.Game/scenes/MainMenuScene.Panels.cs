@@ -57,12 +57,12 @@ public static partial class MainMenuScene
         Text text = Widgets.Label(frame.Transform, "Message", message, 22, TextAnchor.MiddleCenter);
         text.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(500, 60));
         Image icon = Widgets.Panel(frame.Transform, "Icon", iconColor);
-        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-70, 150), new Vector2(56, 56));
+        icon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-85, 150), new Vector2(56, 56));
         icon.Sprite = new Sprite(Disc);
         Button claim = MenuStyle.Button(frame.Transform, "ClaimButton", caption, onClaim, MenuStyle.AccentDark, 24);
         claim.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(240, 58));
         RectTransform amount = Widgets.Element(frame.Transform, "Amount");
-        amount.Place(new Vector2(0.5f, 0), new Vector2(20, 146), new Vector2(200, 64));
+        amount.Place(new Vector2(0.5f, 0), new Vector2(45, 146), new Vector2(200, 64));
         Text plus = Widgets.Label(amount.Transform, "Plus", "+", 44, TextAnchor.MiddleLeft);
         plus.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 60));
         Text unit = Widgets.Label(amount.Transform, "Unit", string.Empty, 20, TextAnchor.MiddleLeft);

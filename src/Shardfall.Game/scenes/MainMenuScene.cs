@@ -43,6 +43,7 @@ public static partial class MainMenuScene
         BuildProfileBar(root, menu);
         BuildBalances(root);
         BuildLinks(root, menu);
+        BuildSocial(root, menu);
 
         Button play = MenuStyle.Button(root, "PlayButton", "PLAY", menu.PlayDOZO, MenuStyle.Accent, 44);
         play.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(360, 90));

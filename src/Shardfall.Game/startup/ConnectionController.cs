@@ -72,6 +72,7 @@ public sealed class ConnectionController : Component
         EnsureService(m_GPS);
         EnsureService(m_ItemContainer);
         EnsureService(m_Ads);
+        Helper.SetAchievements();
         Helper.m_LastMapName = Host.Scenes.ActiveSceneName;
     }
 

@@ -10,14 +10,21 @@ internal sealed record ViewRow(string Id, string Device, string Zone, string? Of
 
 /// <summary>
 /// "services.db": registered devices (a hash of each token, never the token), started and completed views with their
-/// receipts, offer credits and their claims. One connection, one caller at a time; statements bind every value.
+/// receipts, offer credits and their claims; achievements, scores, accounts, their tokens and share pages
+/// (<c>ServicesStore.Games.cs</c>). One connection, one caller at a time; statements bind every value and are
+/// prepared once, then reused.
 /// </summary>
-internal sealed class ServicesStore : IDisposable
+internal sealed partial class ServicesStore : IDisposable
 {
     public const string FileName = "services.db";
 
     private static readonly string[] _migrations =
     [
+        AdsSchema,
+        GamesSchema,
+    ];
+
+    private const string AdsSchema =
         """
         CREATE TABLE devices(id TEXT PRIMARY KEY, token_hash BLOB NOT NULL, created_ms INTEGER NOT NULL) WITHOUT ROWID;
         CREATE TABLE views(
@@ -31,11 +38,11 @@ internal sealed class ServicesStore : IDisposable
         CREATE UNIQUE INDEX credits_once ON credits(device, offer);
         CREATE TABLE claims(id TEXT PRIMARY KEY, device TEXT NOT NULL, receipt TEXT NOT NULL, amount INTEGER NOT NULL,
             claimed_ms INTEGER NOT NULL) WITHOUT ROWID;
-        """,
-    ];
+        """;
 
     private readonly SqliteConnection _db;
     private readonly Lock _lock = new();
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     private ServicesStore(SqliteConnection db, string path)
     {
@@ -55,16 +62,43 @@ internal sealed class ServicesStore : IDisposable
         lock (_lock)
         {
             using SqliteTransaction transaction = _db.BeginTransaction();
-            T result = work(new Tx(_db, transaction));
+            T result = work(new Tx(this, transaction));
             transaction.Commit();
             return result;
         }
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            foreach (SqliteCommand command in _prepared.Values)
+            {
+                command.Dispose();
+            }
+            _prepared.Clear();
+            _db.Dispose();
+        }
+    }
+
+    /// <summary>The command for <paramref name="sql"/>, made and prepared on first use; the caller holds the lock.</summary>
+    private SqliteCommand Prepared(string sql, int parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command = _db.CreateCommand();
+            command.CommandText = sql;
+            for (int i = 0; i < parameters; i++)
+            {
+                command.Parameters.Add(new SqliteParameter("$" + (char)('a' + i), DBNull.Value));
+            }
+            _prepared[sql] = command;
+        }
+        return command;
+    }
 
     /// <summary>The statements of one transaction.</summary>
-    internal readonly struct Tx(SqliteConnection db, SqliteTransaction transaction)
+    internal readonly partial struct Tx(ServicesStore owner, SqliteTransaction transaction)
     {
         public byte[]? DeviceHash(string id) =>
             Scalar("SELECT token_hash FROM devices WHERE id = $a;", id) as byte[];
@@ -79,7 +113,7 @@ internal sealed class ServicesStore : IDisposable
 
         public ViewRow? View(string id)
         {
-            using SqliteCommand c = Command("SELECT id, device, zone, offer, grant_view, started_ms, length_ms, expires_ms, "
+            SqliteCommand c = Command("SELECT id, device, zone, offer, grant_view, started_ms, length_ms, expires_ms, "
                 + "completed_ms, receipt, currency, amount FROM views WHERE id = $a;", id);
             using SqliteDataReader r = c.ExecuteReader();
             if (!r.Read())
@@ -115,7 +149,7 @@ internal sealed class ServicesStore : IDisposable
 
         public (string Device, string Receipt, int Amount)? Claim(string id)
         {
-            using SqliteCommand c = Command("SELECT device, receipt, amount FROM claims WHERE id = $a;", id);
+            SqliteCommand c = Command("SELECT device, receipt, amount FROM claims WHERE id = $a;", id);
             using SqliteDataReader r = c.ExecuteReader();
             return r.Read() ? (r.GetString(0), r.GetString(1), r.GetInt32(2)) : null;
         }
@@ -131,26 +165,20 @@ internal sealed class ServicesStore : IDisposable
 
         private SqliteCommand Command(string sql, params object?[] values)
         {
-            SqliteCommand c = db.CreateCommand();
+            SqliteCommand c = owner.Prepared(sql, values.Length);
             c.Transaction = transaction;
-            c.CommandText = sql;
             for (int i = 0; i < values.Length; i++)
             {
-                c.Parameters.AddWithValue("$" + (char)('a' + i), values[i] ?? DBNull.Value);
+                c.Parameters[i].Value = values[i] ?? DBNull.Value;
             }
             return c;
         }
 
-        private void Run(string sql, params object?[] values)
-        {
-            using SqliteCommand c = Command(sql, values);
-            c.ExecuteNonQuery();
-        }
+        private int Run(string sql, params object?[] values) => Command(sql, values).ExecuteNonQuery();
 
         private object? Scalar(string sql, params object?[] values)
         {
-            using SqliteCommand c = Command(sql, values);
-            object? result = c.ExecuteScalar();
+            object? result = Command(sql, values).ExecuteScalar();
             return result is DBNull ? null : result;
         }
     }

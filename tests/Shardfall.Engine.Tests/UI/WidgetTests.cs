@@ -57,6 +57,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_masked_field_shows_only_mask_characters_while_keeping_the_typed_text()
+    {
+        using var ui = new UiHarness();
+        InputField field = UiHarness.At(Widgets.InputField(ui.Root, "Password"), 100, 100, 300, 44);
+        field.MaskCharacter = '*';
+        Text shown = field.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
+        ui.Click(new Vector2(150, 120));
+        ui.Input.Type("s3cret");
+        ui.Step();
+        Tap(ui, Key.Backspace);
+        Assert.Equal("s3cre", field.Text);
+        Assert.Equal("*****", shown.Value);
+        field.MaskCharacter = null;
+        Assert.Equal("s3cre", shown.Value);
+    }
+
+    [Fact]
     public void Held_backspace_repeats_and_clicking_elsewhere_ends_the_edit()
     {
         using var ui = new UiHarness();

@@ -180,10 +180,13 @@ public sealed class VideoRewardTests : IDisposable
     private void FinishVideo()
     {
         VideoPlayback video = VideoPlayback.Current!;
+        Engine.Rendering.Camera stage = GameObject.Find("Main Camera")!.GetComponent<Engine.Rendering.Camera>()!;
         _clock.Advance(TimeSpan.FromSeconds(video.LengthSeconds + 1));
         Assert.True(_host.StepUntil(() => video.IsCompleted, 400, 0.1));
+        Assert.False(stage.Enabled, "the film covers the stage, which is not drawn under it");
         video.Close();
         _host.StepFrames(2);
+        Assert.True(stage.Enabled, "closing the film brings the stage back");
     }
 
     private string AmountShown(int child) =>

@@ -122,7 +122,7 @@ public static class PendingGrants
         int paid = grant.Kind == GrantKind.Claim ? Math.Max(0, amount ?? 0) : grant.Amount;
         if (grant.Currency is { } currency && paid > 0)
         {
-            AddMoney(currency, paid);
+            Wallet.Add(currency, paid);
         }
         if (grant.Kind == GrantKind.Video && !grant.Doubling && FreeCoinController.ZoneRecord(profile, grant.Zone, create: true)
             is { } record && record.m_Time == grant.Period)
@@ -184,18 +184,4 @@ public static class PendingGrants
     }
 
     private sealed record Parsed(string? Text, List<PendingGrant> Grants);
-
-    private static void AddMoney(MoneyType currency, int amount)
-    {
-        SecureInt balance = currency == MoneyType.Gem ? InventoryController.m_ObscuredGems : InventoryController.m_ObscuredCoins;
-        int sum = (int)Math.Clamp((long)balance.Value + amount, 0, int.MaxValue);
-        if (currency == MoneyType.Gem)
-        {
-            InventoryController.m_ObscuredGems = sum;
-        }
-        else
-        {
-            InventoryController.m_ObscuredCoins = sum;
-        }
-    }
 }

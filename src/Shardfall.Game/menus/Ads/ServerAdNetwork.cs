@@ -2,10 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using WebRequest = Shardfall.Engine.Services.WebRequest;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Shardfall.Engine;
-using Shardfall.Engine.Services;
 using Shardfall.Game.Core;
 
 namespace Shardfall.Game.Menus;
@@ -17,16 +15,6 @@ namespace Shardfall.Game.Menus;
 /// </summary>
 public sealed class ServerAdNetwork : Component, IAdNetwork
 {
-    /// <summary>The store key of this device's id and token.</summary>
-    public const string DeviceKey = "Ads.Device";
-
-    /// <summary>Where a device key that does not parse is kept.</summary>
-    public const string RejectedDeviceKey = "Ads.Device.rejected";
-
-    public const string DeviceIdHeader = "X-Device-Id";
-    public const string DeviceTokenHeader = "X-Device-Token";
-    public const string AppKeyHeader = "X-App-Key";
-
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     private (string Id, string Token)? _device;
     private string _appKey = string.Empty;
@@ -41,9 +29,6 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
     public event Action? VideoFailed;
 
     public event Action<IReadOnlyDictionary<string, string>>? OfferWallCredited;
-
-    /// <summary>The address every endpoint path is under.</summary>
-    public static string ApiBase => Helper.ServerBaseAddress + Helper.GameType + "/Api/";
 
     /// <summary>Whether the server has taken this device's registration.</summary>
     public bool IsRegistered => _registered;
@@ -95,20 +80,15 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
     /// <summary>Sends a body to an endpoint with this device's headers.</summary>
     public WebRequest Post(string path, object body)
     {
-        var headers = new Dictionary<string, string>(StringComparer.Ordinal) { [AppKeyHeader] = _appKey };
-        if (_device is { } device)
-        {
-            headers[DeviceIdHeader] = device.Id;
-            headers[DeviceTokenHeader] = device.Token;
-        }
-        return Host.Services.Web.Post(ApiBase + path, JsonSerializer.Serialize(body), headers);
+        return Host.Services.Web.Post(ServiceDevice.ApiBase + path, JsonSerializer.Serialize(body),
+            ServiceDevice.Headers(_device, _appKey));
     }
 
     private IEnumerator Connect()
     {
-        _device ??= LoadOrCreateDevice(Host.Services.SecureStore);
+        _device ??= ServiceDevice.LoadOrCreate(Host.Services.SecureStore);
         (string id, string token) = _device.Value;
-        WebRequest request = Post("Device", new { id, token });
+        WebRequest request = Post(ServiceDevice.RegisterPath, new { id, token });
         yield return request;
         if (!request.IsSuccess)
         {
@@ -312,35 +292,6 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
             VideoRewardController.NotifyScreenGranted(paid.Zone);
         }
         CoinGemInfo.BlinkAll();
-    }
-
-    /// <summary>The stored id and token, or new ones (a stored value that does not parse is kept aside).</summary>
-    public static (string Id, string Token) LoadOrCreateDevice(IKeyValueStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        if (store.HasKey(DeviceKey))
-        {
-            string text = store.GetString(DeviceKey);
-            try
-            {
-                using JsonDocument doc = JsonDocument.Parse(text);
-                if (String(doc.RootElement, "id") is { Length: 32 } id && String(doc.RootElement, "token") is { Length: > 0 } token)
-                {
-                    return (id, token);
-                }
-            }
-            catch (JsonException)
-            {
-                // Kept aside below.
-            }
-            store.SetString(RejectedDeviceKey, text);
-            Log.Warning($"Stored device key does not parse; kept under '{RejectedDeviceKey}', making a new one.");
-        }
-        string newId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        string newToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        store.SetString(DeviceKey, JsonSerializer.Serialize(new { id = newId, token = newToken }));
-        store.Save();
-        return (newId, newToken);
     }
 
     private static JsonDocument? Parse(string text)

@@ -29,6 +29,7 @@ public sealed class VideoPlayback : Component
     private static long _closedFrame = -1;
 
     private readonly List<AudioSource> _pausedMusic = [];
+    private readonly List<Camera> _hiddenCameras = [];
     private Action? _completed;
     private Action<bool>? _closed;
     private Text? _countdown;
@@ -80,6 +81,7 @@ public sealed class VideoPlayback : Component
     protected override void OnStart()
     {
         PauseMusic();
+        HideWorld();
         _jingle = GameObject.AddComponent<AudioSource>();
         _jingle.Clip = VideoJingle.Clip;
         _jingle.Loop = true;
@@ -137,6 +139,7 @@ public sealed class VideoPlayback : Component
         {
             _showing = null;
         }
+        ShowWorld();
     }
 
     /// <summary>Closes the panel: music as set again, then the closed callback, told whether the video completed.</summary>
@@ -150,6 +153,7 @@ public sealed class VideoPlayback : Component
         _closedFrame = Host.Clock.FrameCount;
         _jingle?.Stop();
         RestoreMusic();
+        ShowWorld();
         Host.Destroy(GameObject);
         _closed?.Invoke(IsCompleted);
     }
@@ -168,6 +172,31 @@ public sealed class VideoPlayback : Component
                 _pausedMusic.Add(source);
             }
         }
+    }
+
+    // The film covers the whole window with opaque panels, so the scene's cameras would draw nothing anyone sees.
+    private void HideWorld()
+    {
+        foreach (Camera camera in GameObject.FindAllOfType<Camera>())
+        {
+            if (camera.Enabled && camera.TargetTexture is null)
+            {
+                camera.Enabled = false;
+                _hiddenCameras.Add(camera);
+            }
+        }
+    }
+
+    private void ShowWorld()
+    {
+        foreach (Camera camera in _hiddenCameras)
+        {
+            if (camera.GameObject.Exists())
+            {
+                camera.Enabled = true;
+            }
+        }
+        _hiddenCameras.Clear();
     }
 
     private void RestoreMusic()
