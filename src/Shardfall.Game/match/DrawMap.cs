@@ -50,6 +50,7 @@ public sealed class DrawMap : Component
             mapElements[1].target = _Sphere;
         }
         Rect frame = MapFrame();
+        SizeSphereIcon(frame);
         for (int i = 0; i < mapElements.Length && i < m_MapObjects.Length; i++)
         {
             MapElement element = mapElements[i];
@@ -88,6 +89,22 @@ public sealed class DrawMap : Component
             {
                 element.UpdatePositionAndRotation(Relative(target), target.EulerAngles);
             }
+        }
+    }
+
+    /// <summary>The sphere ring's sizes from the placement's radii: the diameter over the map's width, on the picture.</summary>
+    private void SizeSphereIcon(Rect frame)
+    {
+        if (mapManager is not { SphereStageRadii.Length: > 0 } manager || manager.Transform.LocalScale.X <= 0)
+        {
+            return;
+        }
+        float perUnit = frame.Width / manager.Transform.LocalScale.X;
+        m_KillerSphereSizes = [.. manager.SphereStageRadii.Select(r => new Vector2(2f * r * perUnit, 2f * r * perUnit))];
+        if (m_MapObjects.Length > 1 && m_MapObjects[1].GetComponent<RectTransform>() is { } ring)
+        {
+            float side = 2f * manager.SphereInitialRadius * perUnit;
+            ring.SizeDelta = new Vector2(side, side);
         }
     }
 

@@ -29,6 +29,12 @@ public sealed class ManageMap : Component
     /// <summary>Limit of the relative coordinates: icons stay inside the picture with a small margin.</summary>
     public float clampingParameter = 0.48f;
 
+    /// <summary>Radius of the safe sphere before its first shrink and after each stage, world units.</summary>
+    public float SphereInitialRadius { get; set; }
+
+    /// <summary>The sphere's radius after each shrink stage, world units; the minimap sizes its ring from them.</summary>
+    public float[] SphereStageRadii { get; set; } = [];
+
     /// <summary>Centre minus <paramref name="_position"/>, over the extent, on the map's two axes.</summary>
     public Vector2 ConvertToRelativePosition2D(Vector3 _position)
     {

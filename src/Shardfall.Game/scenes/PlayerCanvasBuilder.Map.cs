@@ -3,7 +3,6 @@ using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Match;
-using Shardfall.Game.Scenes.Vazuza;
 
 namespace Shardfall.Game.Scenes;
 
@@ -49,25 +48,8 @@ public static partial class PlayerCanvasBuilder
         map.mapUI = panel.GameObject;
         map.mapImage = picture;
         map.m_MapObjects = [arrow.GameObject, ring.GameObject];
-        map.m_KillerSphereSizes = SphereSizes(VazuzaScene.Layout());
-        if (map.m_KillerSphereSizes.Length > 0)
-        {
-            ring.RectTransform.SizeDelta = IconSize(VazuzaScene.Layout().Sphere.InitialRadius, VazuzaScene.Layout().Size);
-        }
+        // The ring's sizes per stage come from the match's placement when the drawer starts.
         return map;
-    }
-
-    /// <summary>The sphere's icon size at each stage: its diameter over the map's side, on the picture.</summary>
-    public static Vector2[] SphereSizes(VazuzaLayout layout)
-    {
-        ArgumentNullException.ThrowIfNull(layout);
-        return [.. layout.Sphere.StageRadii.Select(r => IconSize(r, layout.Size))];
-    }
-
-    private static Vector2 IconSize(float radius, float mapSide)
-    {
-        float side = mapSide > 0 ? 2f * radius / mapSide * MapPictureSize : 0f;
-        return new Vector2(side, side);
     }
 
     private static Image Icon(Transform parent, string name, Sprite sprite, Color colour, Vector2 size)

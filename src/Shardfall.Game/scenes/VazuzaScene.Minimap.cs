@@ -13,6 +13,8 @@ public static partial class VazuzaScene
         placement.Transform.LocalScale = map.MapScale;
         ManageMap manager = placement.AddComponent<ManageMap>();
         manager.mapTexture = map.MapPicture;
+        manager.SphereInitialRadius = map.SphereInitialRadius;
+        manager.SphereStageRadii = (float[])map.SphereStageRadii.Clone();
         if (GameObject.Find(GameModeObjectName)?.GetComponent<GM_DOZO>() is { } rules)
         {
             rules.m_MiniMapManager = manager;

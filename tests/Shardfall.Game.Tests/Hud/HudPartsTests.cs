@@ -97,6 +97,16 @@ public sealed class HudPartsTests : IDisposable
     }
 
     [Fact]
+    public void The_sphere_ring_takes_one_size_per_stage_from_the_placement()
+    {
+        (DrawMap map, _) = Minimap(radii: [400f, 250f, 100f, 50f, 25f, 12f, 6f, 3f, 0f]);
+        Assert.Equal(PlayerCanvasController.SphereStages, map.m_KillerSphereSizes.Length);
+        // 500 picture units over 1000 world units: a radius of 250 is a ring 250 wide.
+        Assert.Equal(new Vector2(250, 250), map.m_KillerSphereSizes[1]);
+        Assert.Equal(new Vector2(500, 500), map.m_MapObjects[1].GetComponent<RectTransform>()!.SizeDelta);
+    }
+
+    [Fact]
     public void A_hidden_minimap_moves_no_icon_and_opening_it_places_every_icon_again()
     {
         (DrawMap map, Transform player) = Minimap();
@@ -231,7 +241,6 @@ public sealed class HudPartsTests : IDisposable
             ("zoom parent's fifth", ui.m_ZoomButton!.Transform.Parent!.GetChild(4).GameObject.Name, "FireButtonLeft"),
             ("map image's third", child(hud.m_MapDawer!.mapImage!.GameObject, 2).Name, "Grid"),
             ("reward pop-up first", child(ui.m_LevelUpRewardPanel!.GameObject, 0).Name, "Popup"),
-            ("sphere sizes per stage", hud.m_MapDawer.m_KillerSphereSizes.Length, PlayerCanvasController.SphereStages),
         ];
         Assert.All(table, row => Assert.True(Equals(row.Found, row.Expected), $"{row.What}: {row.Found} != {row.Expected}"));
     }
@@ -277,11 +286,13 @@ public sealed class HudPartsTests : IDisposable
     }
 
     /// <summary>A 500 × 500 picture over a map at the origin scaled (1000, 1, 1000), tracking a player.</summary>
-    private (DrawMap Map, Transform Player) Minimap()
+    private (DrawMap Map, Transform Player) Minimap(float[]? radii = null)
     {
         var placement = new GameObject("Placement");
         placement.Transform.LocalScale = new Vector3(1000, 1, 1000);
         ManageMap manager = placement.AddComponent<ManageMap>();
+        manager.SphereInitialRadius = 500f;
+        manager.SphereStageRadii = radii ?? [];
         Canvas canvas = Widgets.Canvas("Map");
         Image panel = Widgets.Panel(canvas.Transform, "Panel", Shardfall.Engine.Rendering.Color.White);
         Image picture = Widgets.Panel(panel.Transform, "Picture", Shardfall.Engine.Rendering.Color.White);

@@ -79,8 +79,15 @@ public sealed class PlayerNetworkTests : IDisposable
         Assert.True(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.ThirdPersonWeaponMesh!.ActiveSelf));
         Assert.False(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.GameObject.ActiveSelf));
 
-        // b walks into a box; a's client registers b's avatar in it.
-        Vector3 box = b.Call(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0).Position);
+        // b walks into a box; a's client registers b's avatar in it. b already holds the box's weapon, so it is
+        // offered the swap and the box stays: a box emptied on entry is switched off before a slow client's copy of
+        // b has reached it.
+        Vector3 box = b.Call(h =>
+        {
+            Transform first = GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0);
+            Local(h)!.m_WeaponController!.GiveWeapon(first.GameObject.GetComponent<ItemCreatorForDozo>()!.m_CurrentWeaponID, -1, -1);
+            return first.Position;
+        });
         b.Do(h => Local(h)!.Transform.Position = box + new Vector3(0, 0.9f, 0));
         a.WaitFor(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0).GameObject
             .GetComponent<ItemCreatorForDozo>()!.m_PlayerInTrigger.Contains(Remote(h, viewB)!), "b registered in the box on a");
