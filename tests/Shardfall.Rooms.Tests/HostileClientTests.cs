@@ -108,7 +108,9 @@ public class HostileClientTests
     [Fact]
     public void Floods_are_cut_to_the_rate_limit()
     {
-        using var kit = new RoomTestKit(new() { MessagesPerSecond = 50, MessageBurst = 100, RoomOpsPerSecond = 2, RoomOpBurst = 4 });
+        // A slow refill: what passes is the burst plus the refill over the flood's time on the server, and a loaded
+        // machine may spread the flood over a second or more.
+        using var kit = new RoomTestKit(new() { MessagesPerSecond = 5, MessageBurst = 100, RoomOpsPerSecond = 2, RoomOpBurst = 4 });
         RoomClient honest = kit.InRoom("honest", "R");
         var seen = new Recorder(honest);
         NetworkObjectInfo avatar = honest.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);

@@ -93,6 +93,30 @@ public class RoomTrafficTests
     }
 
     [Fact]
+    public void Calls_via_the_room_reach_their_senders_too_in_one_order_for_everyone()
+    {
+        using var kit = new RoomTestKit();
+        RoomClient a = kit.InRoom("a", "R");
+        RoomClient b = kit.InRoom("b", "R");
+        RoomClient c = kit.InRoom("c", "R");
+        foreach (RoomClient each in new[] { a, b, c })
+            each.RegisterSceneViews([3]);
+        Recorder ra = new(a), rb = new(b), rc = new(c);
+        kit.Settle();
+        for (short i = 0; i < 20; i++)
+        {
+            // Both send before either hears the other's.
+            a.Rpc(3, "PlayerTookWeapon", RpcTarget.AllViaServer, i, (short)1, (short)-1, (short)0, (short)0);
+            b.Rpc(3, "PlayerTookWeapon", RpcTarget.AllViaServer, i, (short)2, (short)-1, (short)0, (short)0);
+        }
+        Assert.Empty(ra.Calls);
+        kit.PumpUntil(() => ra.Calls.Count == 40 && rb.Calls.Count == 40 && rc.Calls.Count == 40, "calls");
+        string order(Recorder r) => string.Join(",", r.Calls.Select(x => $"{x.SenderActorNumber}:{x.Args[0].AsShort()}"));
+        Assert.Equal(order(rc), order(ra));
+        Assert.Equal(order(rc), order(rb));
+    }
+
+    [Fact]
     public void Buffered_calls_reach_a_late_joiner_in_order_before_live_traffic_and_go_with_their_sender()
     {
         using var kit = new RoomTestKit();

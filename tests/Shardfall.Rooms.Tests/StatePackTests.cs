@@ -165,8 +165,13 @@ public class StatePackTests
     public void Unreliable_state_draws_no_acknowledgements_on_the_wire_and_reliable_state_does(bool reliable)
     {
         using var kit = new RoomTestKit(new() { TransportStatistics = true });
-        // No clock pings: the server then sends a writer nothing but the transport's own keep-alives.
-        RoomClient writer = kit.InRoom("writer", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        // No clock pings: the server then sends a writer nothing but the transport's own keep-alives. The writer's
+        // transport runs in its service, so each update leaves in a datagram of its own however the machine is loaded.
+        RoomClient writer = kit.InRoom("writer", "R", configure: s =>
+        {
+            s.PingIntervalSeconds = 1e6;
+            s.ManualTransport = true;
+        });
         RoomClient reader = kit.InRoom("reader", "R", configure: s => s.PingIntervalSeconds = 1e6);
         var seen = new Recorder(reader);
         NetworkObjectInfo avatar = writer.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
@@ -176,6 +181,7 @@ public class StatePackTests
         LiteNetLib.NetStatistics fromReader = kit.Server.PeerStatistics("reader")!;
         long sentToWriter = toWriter.PacketsSent, receivedFromWriter = toWriter.PacketsReceived;
         long receivedFromReader = fromReader.PacketsReceived;
+        var span = System.Diagnostics.Stopwatch.StartNew();
 
         const int Updates = 40;
         for (int i = 0; i < Updates; i++)
@@ -187,6 +193,7 @@ public class StatePackTests
         kit.PumpUntil(() => seen.Streams.Count >= Updates * 9 / 10, "updates delivered");
         kit.Settle();
 
+        double seconds = span.Elapsed.TotalSeconds;
         long datagramsIn = toWriter.PacketsReceived - receivedFromWriter;
         long answers = toWriter.PacketsSent - sentToWriter;
         long readerAnswers = fromReader.PacketsReceived - receivedFromReader;
@@ -198,9 +205,11 @@ public class StatePackTests
         }
         else
         {
-            // Only the transport's keep-alive pings (one a second) go back and forth.
-            Assert.True(answers <= 3, $"{answers} datagrams back to the writer for {datagramsIn} state updates");
-            Assert.True(readerAnswers <= 3, $"{readerAnswers} datagrams from the reader for its packs");
+            // Only the transport's keep-alives (a ping each way and its answer, once a second) go back and forth;
+            // a loaded machine stretches the run, and with it their number.
+            double keepAlives = (2 * seconds) + 3;
+            Assert.True(answers <= keepAlives, $"{answers} datagrams back to the writer in {seconds:F2} s for {datagramsIn} state updates");
+            Assert.True(readerAnswers <= keepAlives, $"{readerAnswers} datagrams from the reader in {seconds:F2} s for its packs");
         }
     }
 

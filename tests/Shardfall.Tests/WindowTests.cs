@@ -89,13 +89,14 @@ public sealed class WindowTests : IDisposable
         try
         {
             // A new profile is offered its first daily gift at once: the pop-up's green claim button in the middle,
-            // over the menu dimmed by its shade (the orange title at the top, the orange Play button at the bottom).
+            // over the menu dimmed by its shade and the tutorial prompt's under it (the orange title at the top, the
+            // orange Play button at the bottom).
             Color claim = Average(image, 560, 500, 160, 40);
             Assert.True(claim.G > claim.R + 40 && claim.G > claim.B, $"no first-day gift: {claim}");
             Color title = Average(image, 480, 60, 320, 40);
-            Assert.True(title.R > 40 && title.R > title.B * 2, $"no title at the top: {title}");
+            Assert.True(title.R > 12 && title.R > title.B * 2, $"no title at the top: {title}");
             Color play = Average(image, 470, 610, 340, 60);
-            Assert.True(play.R > 60 && play.R > play.B * 2, $"no Play button: {play}");
+            Assert.True(play.R > 24 && play.R > play.B * 2, $"no Play button: {play}");
             // The 3D stage behind the menu: the blue plinth under the player's figure.
             Color plinth = Average(image, 450, 500, 60, 20);
             Assert.True(plinth.B > 35 && plinth.B > plinth.R + 15, $"no stage behind the menu: {plinth}");

@@ -24,7 +24,7 @@ public static class DefaultBindings
         new() { Name = "Mouse ScrollWheel", Pointer = PointerAxis.ScrollWheel, Sensitivity = ScrollSensitivity },
         new() { Name = "RJoyStickH", Stick = GamepadAxis.RightX },
         new() { Name = "RJoyStickV", Stick = GamepadAxis.RightY, InvertStick = true },
-        new() { Name = "JoyFire", Stick = GamepadAxis.RightTrigger, GamepadButtons = [GamepadButton.RightBumper] },
+        new() { Name = "JoyFire", Stick = GamepadAxis.RightTrigger, GamepadButtons = [GamepadButton.RightBumper], Digital = true },
         new() { Name = "Fire1", MouseButtons = [MouseButton.Left], PositiveKeys = [Key.LeftControl] },
         new() { Name = "Fire2", MouseButtons = [MouseButton.Right] },
         new() { Name = "Jump", PositiveKeys = [Key.Space], GamepadButtons = [GamepadButton.FaceDown] },

@@ -48,6 +48,12 @@ public sealed class InputBinding
     /// <summary>Scale applied to pointer motion (per pixel or per wheel notch).</summary>
     public float Sensitivity { get; init; } = 1f;
 
+    /// <summary>
+    /// The gamepad axis reads as a button: exactly 1 (or -1) once past <see cref="ButtonThreshold"/>, else exactly 0,
+    /// so a trigger can be compared with 1 and 0 like a key.
+    /// </summary>
+    public bool Digital { get; init; }
+
     /// <summary>How far a gamepad axis must go to count as the button being held.</summary>
     public float ButtonThreshold { get; init; } = 0.5f;
 }

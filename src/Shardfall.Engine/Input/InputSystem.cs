@@ -232,6 +232,10 @@ public sealed class InputSystem
         if (b.Stick is GamepadAxis axis && f.GamepadConnected)
         {
             float raw = f.GamepadAxes[(int)axis];
+            if (b.Digital)
+            {
+                raw = MathF.Abs(raw) >= b.ButtonThreshold ? MathF.Sign(raw) : 0f;
+            }
             if (MathF.Abs(raw) >= b.DeadZone)
             {
                 value += b.InvertStick ? -raw : raw;

@@ -52,6 +52,11 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>
+    /// An object tree whose colliders this body passes through (a projectile and whoever fired it); null for none.
+    /// </summary>
+    public Transform? IgnoredRoot { get; set; }
+
     /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
     {

@@ -665,6 +665,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         {
             return true;
         }
-        return !ca.IsTrigger && !cb.IsTrigger && LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+        return !ca.IsTrigger && !cb.IsTrigger && LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)
+            && !Ignores(ca, cb) && !Ignores(cb, ca);
     }
+
+    private static bool Ignores(Collider body, Collider other) =>
+        body.AttachedBody?.IgnoredRoot is { } root && other.Transform.IsChildOf(root);
 }

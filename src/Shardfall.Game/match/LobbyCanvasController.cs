@@ -13,12 +13,12 @@ namespace Shardfall.Game.Match;
 /// The match scene's lobby canvas: a second after the scene opens it says "let's go", hides itself and the lobby
 /// camera, and creates the local player.
 /// </summary>
-public sealed class LobbyCanvasController : Component
+public sealed partial class LobbyCanvasController : Component
 {
     public const string CanvasTag = "LobbyCanvas";
 
     /// <summary>The three kill-bonus item templates.</summary>
-    public List<GameObject> m_KillBonuses = [];
+    public List<Template> m_KillBonuses = [];
 
     public GameObject? m_LobbyCamera;
 

@@ -62,8 +62,8 @@ public sealed class NetworkView : Component
     private NetworkSystem? Network => Host.GetSystem<NetworkSystem>();
 
     /// <summary>
-    /// Sends a remote call on this view to the catalogue's target (all, or all buffered). The arguments must match
-    /// the catalogue; a mismatch is a fault of the sender and throws.
+    /// Sends a remote call on this view to the catalogue's target (all, all buffered, or all in the room's order).
+    /// The arguments must match the catalogue; a mismatch is a fault of the sender and throws.
     /// </summary>
     /// <remarks>
     /// On a host without a network system (offline play, headless checks) the call runs only here, as the sender's
@@ -87,7 +87,8 @@ public sealed class NetworkView : Component
             Log.Warning($"Remote call '{name}' on view {ViewId} dropped: not in a room.");
             return;
         }
-        client.Rpc(ViewId, name, RpcTarget.All, entry.Send == RpcSend.AllBuffered, args);
+        RpcTarget target = entry.Send == RpcSend.AllViaServer ? RpcTarget.AllViaServer : RpcTarget.All;
+        client.Rpc(ViewId, name, target, entry.Send == RpcSend.AllBuffered, args);
     }
 
     internal void WriteState(List<NetValue> values)

@@ -11,6 +11,12 @@ public enum RpcSend
     /// <summary>To every client, and kept in the room for later joiners until the sender's objects go.</summary>
     AllBuffered,
 
+    /// <summary>
+    /// To every client, the sender too, in the room's order: no client runs it before the room has ordered it, so
+    /// every client applies concurrent calls in the same order.
+    /// </summary>
+    AllViaServer,
+
     /// <summary>Nothing in the game sends it; it is still handled when it arrives.</summary>
     NoSender,
 }
@@ -55,14 +61,14 @@ public static class RpcCatalogue
         new("PlayFireRPC", [], RpcSend.All, "WeaponController", PassesSender: true),
         new("PlayEmptyFireRPC", [], RpcSend.All, "WeaponController", PassesSender: true),
         new("PlayReloadSound", [], RpcSend.All, "WeaponController", PassesSender: true),
-        new("SpawnGranade", [V, V, V, B], RpcSend.All, "WeaponController"),
-        new("SpawnGranadeExplosion", [IA, B], RpcSend.All, "WeaponController"),
-        new("SpawnMissle", [V, Q, V, B], RpcSend.All, "WeaponController"),
-        new("SpawnMissleExplosion", [IA, B], RpcSend.All, "WeaponController"),
+        new("SpawnGranade", [V, V, V, B], RpcSend.All, "WeaponController", PassesSender: true),
+        new("SpawnGranadeExplosion", [IA, B], RpcSend.All, "WeaponController", PassesSender: true),
+        new("SpawnMissle", [V, Q, V, B], RpcSend.All, "WeaponController", PassesSender: true),
+        new("SpawnMissleExplosion", [IA, B], RpcSend.All, "WeaponController", PassesSender: true),
         new("TranslateSphere", [F, F, I], RpcSend.AllBuffered, "GM_DOZO", PassesSender: true),
         new("StartResizing", [B], RpcSend.All, "GM_DOZO", PassesSender: true),
-        new("PlayerTookWeapon", [S, S, S, S, S], RpcSend.All, "WeaponSpawnPointParent", PassesSender: true),
-        new("SpawnKillBonusItem", [B, IA, BA], RpcSend.All, "LobbyCanvasController"),
+        new("PlayerTookWeapon", [S, S, S, S, S], RpcSend.AllViaServer, "WeaponSpawnPointParent", PassesSender: true),
+        new("SpawnKillBonusItem", [B, IA, BA], RpcSend.All, "LobbyCanvasController", PassesSender: true),
         new("OnPickup", [S], RpcSend.AllBuffered, "PickupBase"),
         new("ChatTextRecived", [BA], RpcSend.All, ""),
     ];

@@ -104,6 +104,8 @@ public sealed partial class PlayerController : ITriggerHandler
         int boxReserve = box.m_AllAmmoCount;
         int boxClip = box.m_AllAmmoInClip;
         int takeId = m_WeaponToTake;
+        // Nothing more to take until the box's new content comes back from the room (it offers the old weapon).
+        m_WeaponToTake = -1;
         SendTook(box, heldId, takeId, held?.m_DefAllAmmoCount ?? 0, held?.m_DefAmmoInClip ?? 0);
         set.GiveWeapon(takeId, boxReserve, boxClip);
         if (set.CurrentWeapon is { } inHand && inHand.m_WeaponType == offered.m_WeaponType)

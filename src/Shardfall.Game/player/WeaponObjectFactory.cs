@@ -83,6 +83,13 @@ public static class WeaponObjectFactory
             pivot.Transform.SetParent(obj.Transform, false);
             pivot.Transform.LocalPosition = muzzle;
             launcher.FirePivot = pivot.Transform;
+            launcher.m_Missle = Art.Explosives.ExplosiveArt.Rocket;
+            launcher.PS_MissleExplosion = Art.Explosives.ExplosiveArt.RocketExplosion;
+        }
+        if (weapon is WP_Grenade grenade)
+        {
+            grenade.m_Granade = Art.Explosives.ExplosiveArt.Grenade;
+            grenade.PS_GranadeExplosion = Art.Explosives.ExplosiveArt.GrenadeExplosion;
         }
         if (weapon is WP_Minigun minigun)
         {

@@ -11,6 +11,7 @@ public static class GameScenes
         scenes.Register(ConnectionScene.Name, ConnectionScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(ShopScene.Name, ShopScene.Build);
+        scenes.Register(TutorialScene.Name, TutorialScene.Build);
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(GalleryScene.Name, GalleryScene.Build);
         scenes.Register(RangeScene.Name, RangeScene.Build);

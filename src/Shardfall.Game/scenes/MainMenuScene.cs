@@ -160,7 +160,7 @@ public static partial class MainMenuScene
 
     private static SettingsPanel BuildSettings(Transform root, MainMenuController menu, out Button openButton)
     {
-        Image panel = MenuStyle.CentredPanel(root, "SettingsPanel", new Vector2(560, 420));
+        Image panel = MenuStyle.CentredPanel(root, "SettingsPanel", new Vector2(560, 480));
         var settings = panel.GameObject.AddComponent<SettingsPanel>();
         Text title = Widgets.Label(panel.Transform, "Title", "SETTINGS", 32, TextAnchor.MiddleCenter);
         title.Bold = true;
@@ -177,6 +177,13 @@ public static partial class MainMenuScene
         sens.Rect().Place(Vector2.Zero, new Vector2(270, 295), new Vector2(250, 30));
         sens.OnValueChanged.AddListener(_ => settings.SetSensitivity(sens));
         settings.m_SensSlider = sens;
+
+        if (EngineHost.Current.Scenes.Contains(MainMenuController.TutorialScene))
+        {
+            Button tutorial = MenuStyle.Button(panel.Transform, "TutorialButton", "PLAY TUTORIAL", settings.PlayTutorial,
+                MenuStyle.Secondary, 20);
+            tutorial.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 345), new Vector2(280, 48));
+        }
 
         Button close = MenuStyle.Button(panel.Transform, "CloseButton", "CLOSE", () => panel.GameObject.SetActive(false), MenuStyle.Secondary, 22);
         close.Rect().Set(new Vector2(0.3f, 1f), new Vector2(0.3f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(200, 52));

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Game.Art.Loot;
+using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Player;
 
@@ -28,6 +30,38 @@ public static partial class VazuzaScene
         if (GameObject.Find(GameModeObjectName)?.GetComponent<GM_DOZO>() is { } rules)
         {
             rules.m_Loot = parent;
+        }
+        if (GameObject.FindWithTag(LobbyCanvasController.CanvasTag)?.GetComponent<LobbyCanvasController>() is { } canvas)
+        {
+            canvas.m_KillBonuses = [.. PickupArt.KillBonuses];
+        }
+        PlacePickups(map);
+    }
+
+    /// <summary>Scene view ids of the scene pickups: this one and the ones after it.</summary>
+    public const int FirstPickupViewId = 20;
+
+    /// <summary>Pickups placed per lobby spawn point, beside it: ammunition, a kit and a vest in turn.</summary>
+    public const int ScenePickupCount = 6;
+
+    /// <summary>A few scene pickups beside the lobby's spawn points, each with its own scene view.</summary>
+    private static void PlacePickups(VazuzaMap map)
+    {
+        if (map.SpawnPoints.Length == 0)
+        {
+            return;
+        }
+        var parent = new GameObject("Pickups");
+        for (int i = 0; i < ScenePickupCount; i++)
+        {
+            Transform spawn = map.SpawnPoints[i % map.SpawnPoints.Length];
+            Vector3 at = spawn.Position + (spawn.Right * (3f + (i / map.SpawnPoints.Length)));
+            at.Y = map.Ground.SampleHeight(at) + 0.6f;
+            var kind = (E_KillPickup)(i % (int)E_KillPickup.Count);
+            GameObject pickup = PickupArt.ScenePickup(kind, "Pickup" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            pickup.Transform.SetParent(parent.Transform, false);
+            pickup.Transform.Position = at;
+            pickup.AddComponent<NetworkView>().ViewId = FirstPickupViewId + i;
         }
     }
 }

@@ -490,8 +490,9 @@ public sealed partial class RoomClient : IDisposable
     public IEnumerable<NetworkObjectInfo> NetworkObjects => _views.Values.OfType<NetworkObjectInfo>();
 
     /// <summary>
-    /// Sends a remote call by name on a view. To <see cref="RpcTarget.All"/> it runs here at once, when sent;
-    /// buffered, the room keeps it for later joiners until its sender's objects go.
+    /// Sends a remote call by name on a view. To <see cref="RpcTarget.All"/> it runs here at once, when sent; to
+    /// <see cref="RpcTarget.AllViaServer"/> it comes back from the room in the room's order. Buffered, the room keeps
+    /// it for later joiners until its sender's objects go.
     /// </summary>
     public void Rpc(int viewId, string name, RpcTarget target, bool buffered, params NetValue[] args)
     {

@@ -11,4 +11,10 @@ public enum RpcTarget : byte
 
     /// <summary>The master client alone.</summary>
     MasterClient = 2,
+
+    /// <summary>
+    /// Every member, the sender included, all in the order the room received it: the sender does not run its copy
+    /// when it sends, so concurrent calls from two members end in the same order everywhere.
+    /// </summary>
+    AllViaServer = 3,
 }

@@ -196,7 +196,7 @@ public sealed partial class RoomServer
         reader.SkipValues();
         int end = reader.Position;
         reader.ExpectEnd();
-        if (target > RpcTarget.MasterClient)
+        if (target > RpcTarget.AllViaServer)
             throw new ProtocolException($"call target {(byte)target}");
         if (!InRoom(session, ClientOp.Rpc, out Room room))
             return;
@@ -226,9 +226,9 @@ public sealed partial class RoomServer
             if (outcome != CacheOutcome.Kept)
                 WarnCache(room, session, $"buffered call {name} on view {viewId}", outcome);
         }
-        // Live delivery never depends on the cache. "All" ran on the sender when it sent, so both targets go to the
-        // others only.
-        SendToRoom(room, session);
+        // Live delivery never depends on the cache. "All" ran on the sender when it sent, so it and "Others" go to the
+        // others only; "AllViaServer" comes back to its sender in the room's order.
+        SendToRoom(room, target == RpcTarget.AllViaServer ? null : session);
     }
 
     private CacheBounds CacheBounds => new(_settings.MaxCachedEventsPerSender, _settings.MaxCachedEventsPerView,

@@ -36,6 +36,7 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool _running;
     private int _roomCount;
     private int _connectionCount;
+    private long _connectionRequests;
 
     public RoomServer(RoomServerSettings? settings = null)
     {
@@ -73,6 +74,9 @@ public sealed partial class RoomServer : IDisposable
     public int RoomCount => Volatile.Read(ref _roomCount);
 
     public int ConnectionCount => Volatile.Read(ref _connectionCount);
+
+    /// <summary>Every connection request since the start, accepted or refused.</summary>
+    public long ConnectionRequests => Interlocked.Read(ref _connectionRequests);
 
     /// <summary>The last fault caught in the server's own code, for diagnosis; see <see cref="ServerStats.InternalErrors"/>.</summary>
     public Exception? LastInternalError { get; private set; }
@@ -192,6 +196,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnConnectionRequest(LiteConnectionRequest request)
     {
+        Interlocked.Increment(ref _connectionRequests);
         DisconnectCause cause = Handshake.TryRead(request.Data.GetRemainingBytesSpan(), out string version,
             out string nickname);
         if (cause == DisconnectCause.None && _connectionCount >= _settings.MaxConnections)

@@ -94,6 +94,21 @@ public sealed class InputTests : EngineFixture
         Assert.Equal(0f, Host.Input.GetAxis("Mouse ScrollWheel"));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0.49f, 0f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.7f, 1f)]
+    [InlineData(1f, 1f)]
+    public void The_fire_trigger_reads_exactly_0_or_1(float trigger, float expected)
+    {
+        Input.GamepadConnected = true;
+        Input.SetGamepadAxis(GamepadAxis.RightTrigger, trigger);
+        Host.Step(Frame);
+        Assert.Equal(expected, Host.Input.GetAxis("JoyFire"));
+    }
+
     [Fact]
     public void Every_binding_the_game_names_exists()
     {

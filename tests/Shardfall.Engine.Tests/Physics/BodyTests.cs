@@ -40,6 +40,24 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void ABodyPassesThroughTheTreeItIgnoresAndHitsTheNextCollider()
+    {
+        var shooter = new GameObject(_f.Host, "Shooter");
+        BoxCollider own = _f.Box(new Vector3(0, 1, 2), new Vector3(2, 2, 0.5f), name: "Own");
+        own.Transform.SetParent(shooter.Transform, true);
+        _f.Box(new Vector3(0, 1, 6), new Vector3(2, 2, 0.5f), name: "Wall");
+        PhysicsBody rocket = _f.Body(new Vector3(0, 1, 0), new Vector3(0.2f, 0.2f, 0.2f), name: "Rocket");
+        rocket.UseGravity = false;
+        rocket.Continuous = true;
+        rocket.IgnoredRoot = shooter.Transform;
+        EventCounter events = rocket.GameObject.AddComponent<EventCounter>();
+        rocket.AddForce(new Vector3(0, 0, 20), ForceMode.VelocityChange);
+        _f.Steps(40);
+        CollisionInfo hit = Assert.Single(events.Collisions);
+        Assert.Equal("Wall", hit.Other.Name);
+    }
+
+    [Fact]
     public void BodiesRestOnAHeightFieldFallAsleepAndReportTheGroundOnce()
     {
         _f.HeightField(new Vector3(-10, 0, -10), 21, (x, z) => (x + z) * 0.05f);

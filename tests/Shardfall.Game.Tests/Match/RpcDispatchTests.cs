@@ -112,10 +112,10 @@ public class RpcDispatchTests
     {
         public List<string> Seen { get; } = [];
 
-        public void SpawnMissle(Vector3 StartPos, Quaternion WeaponRot, Vector3 Direction, byte WeaponID) =>
+        public void SpawnMissle(Vector3 StartPos, Quaternion WeaponRot, Vector3 Direction, byte WeaponID, int sender) =>
             Seen.Add("missle " + WeaponID);
 
-        public void SpawnMissleExplosion(int[] loc, byte WeaponID) => Seen.Add("explosion " + string.Join(",", loc));
+        public void SpawnMissleExplosion(int[] loc, byte WeaponID, int sender) => Seen.Add("explosion " + string.Join(",", loc));
 
         public void ChangeWeapon(byte nextWeapon, int sender) => Seen.Add($"weapon {nextWeapon} from {sender}");
     }

@@ -79,17 +79,21 @@ public sealed class PlayerNetworkTests : IDisposable
         Assert.True(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.ThirdPersonWeaponMesh!.ActiveSelf));
         Assert.False(c.Call(h => Remote(h, viewB)!.m_WeaponController!.CurrentWeapon!.GameObject.ActiveSelf));
 
-        // b walks into a box; a's client registers b's avatar in it. b already holds the box's weapon, so it is
-        // offered the swap and the box stays: a box emptied on entry is switched off before a slow client's copy of
-        // b has reached it.
-        Vector3 box = b.Call(h =>
+        // b walks into a box; a's client registers b's avatar in it. The box is one the loot left empty: b would
+        // take a weapon from a filled one at once, and the emptied box goes away on every client with its trigger.
+        foreach (GameClientThread each in new[] { a, b })
         {
-            Transform first = GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0);
-            Local(h)!.m_WeaponController!.GiveWeapon(first.GameObject.GetComponent<ItemCreatorForDozo>()!.m_CurrentWeaponID, -1, -1);
-            return first.Position;
+            each.WaitFor(_ => GameModeManager.CurrentGamemode is GM_DOZO { LootSeed: not null }, "the loot placed");
+        }
+        (int index, Vector3 box) = b.Call(h =>
+        {
+            Transform boxes = GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform;
+            int empty = Enumerable.Range(0, boxes.ChildCount).First(i => boxes.GetChild(i).GameObject is { ActiveSelf: true } o
+                && o.GetComponent<ItemCreatorForDozo>()!.m_CurrentWeaponID == -1);
+            return (empty, boxes.GetChild(empty).Position);
         });
         b.Do(h => Local(h)!.Transform.Position = box + new Vector3(0, 0.9f, 0));
-        a.WaitFor(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(0).GameObject
+        a.WaitFor(h => GameObject.Find(VazuzaScene.WeaponSpawnParentName)!.Transform.GetChild(index).GameObject
             .GetComponent<ItemCreatorForDozo>()!.m_PlayerInTrigger.Contains(Remote(h, viewB)!), "b registered in the box on a");
     }
 

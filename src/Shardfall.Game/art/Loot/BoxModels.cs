@@ -18,6 +18,9 @@ public static class BoxModels
 
     private static readonly Lazy<Texture> _glint = new(() => Glow.Star(64, "Glint"));
 
+    // One mesh for every crate, so they are drawn together.
+    private static readonly Lazy<Mesh> _crateMesh = new(() => Primitives.Box(CrateSize));
+
     /// <summary>The templates for weapon ids 0 … <paramref name="count"/> − 1; headless ones carry no meshes.</summary>
     public static Template[] Create(int count, bool drawn)
     {
@@ -42,7 +45,7 @@ public static class BoxModels
         crate.Transform.SetParent(root.Transform, false);
         crate.Transform.LocalPosition = new Vector3(0, CrateSize.Y / 2f, 0);
         MeshRenderer crateRenderer = crate.AddComponent<MeshRenderer>();
-        crateRenderer.Mesh = Primitives.Box(CrateSize);
+        crateRenderer.Mesh = _crateMesh.Value;
         crateRenderer.Material = _crate.Value;
 
         var weapon = new GameObject("Weapon");
