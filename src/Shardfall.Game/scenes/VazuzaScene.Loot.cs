@@ -36,6 +36,7 @@ public static partial class VazuzaScene
             canvas.m_KillBonuses = [.. PickupArt.KillBonuses];
         }
         PlacePickups(map);
+        LootShowcase.AddIfAsked(parentObject);
     }
 
     /// <summary>Scene view ids of the scene pickups: this one and the ones after it.</summary>
