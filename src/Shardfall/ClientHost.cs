@@ -25,6 +25,9 @@ public static class ClientHost
             Notifications = new LocalNotifications(secure),
         };
         Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
+        VazuzaScene.Settings = new MapSettings(settings.Map.Seed, settings.Map.Size);
+        Game.Art.Look.ViewDistance = settings.Graphics.ViewDistance;
+        Game.Art.Look.Quality = Enum.Parse<Game.Art.GraphicsQuality>(settings.Graphics.Quality, ignoreCase: true);
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });
         host.MakeCurrent();
         // The clock object saves the profile and schedules the call-backs when the game quits. Made now and kept
@@ -32,6 +35,7 @@ public static class ClientHost
         Game.Startup.TimeBaseItemsController.Instance.GameObject.DontDestroyOnLoad();
         GameScenes.Register(host.Scenes);
         Engine.Physics.PhysicsPlayground.Register(host.Scenes);
+        Engine.Physics.PhysicsPlayground.Dressing = Game.Art.PlaygroundLook.Dress;
         return host;
     }
 }

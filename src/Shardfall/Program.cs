@@ -191,7 +191,14 @@ public static class Program
         {
             try
             {
-                return SettingsLoader.Load(parse.UnmatchedTokens);
+                ShardfallSettings settings = SettingsLoader.Load(parse.UnmatchedTokens);
+                IReadOnlyList<string> problems = settings.Problems();
+                if (problems.Count == 0)
+                {
+                    return settings;
+                }
+                // Every unusable value, each naming its setting.
+                problem = string.Join(Environment.NewLine, problems);
             }
             catch (InvalidOperationException e)
             {

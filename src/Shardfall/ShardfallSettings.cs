@@ -16,6 +16,10 @@ public sealed class ShardfallSettings
 
     public AnalyticsOptions Analytics { get; init; } = new();
 
+    public MapOptions Map { get; init; } = new();
+
+    public GraphicsOptions Graphics { get; init; } = new();
+
     public GamesOptions Games { get; init; } = new();
 
     /// <summary>Folder for the save, preferences and notifications; empty = the user's data folder.</summary>
@@ -26,6 +30,29 @@ public sealed class ShardfallSettings
 
     /// <summary>The first scene to load when none is given on the command line.</summary>
     public string StartScene { get; init; } = "Connection";
+
+    /// <summary>What is wrong with the settings, one line per setting naming it; empty when all are usable.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (Map.Seed < 0)
+        {
+            problems.Add($"Map:Seed must be 0 or more (got {Map.Seed}).");
+        }
+        if (!(Map.Size >= Game.Scenes.Vazuza.VazuzaGenerator.MinSize && Map.Size <= Game.Scenes.Vazuza.VazuzaGenerator.MaxSize))
+        {
+            problems.Add($"Map:Size must be {Game.Scenes.Vazuza.VazuzaGenerator.MinSize} to {Game.Scenes.Vazuza.VazuzaGenerator.MaxSize} metres (got {Map.Size}).");
+        }
+        if (!(Graphics.ViewDistance >= GraphicsOptions.MinViewDistance && Graphics.ViewDistance <= GraphicsOptions.MaxViewDistance))
+        {
+            problems.Add($"Graphics:ViewDistance must be {GraphicsOptions.MinViewDistance} to {GraphicsOptions.MaxViewDistance} metres (got {Graphics.ViewDistance}).");
+        }
+        if (!Enum.TryParse(Graphics.Quality, ignoreCase: true, out Game.Art.GraphicsQuality _) || int.TryParse(Graphics.Quality, out _))
+        {
+            problems.Add($"Graphics:Quality must be Low, Medium or High (got \"{Graphics.Quality}\").");
+        }
+        return problems;
+    }
 
     public string ResolveDataPath()
     {
@@ -78,6 +105,28 @@ public sealed class WebSettings
     /// "Zivido/Update/index.html" for the update button and "Zivido/Store.html" for shares.
     /// </summary>
     public string UpdatePage { get; init; } = string.Empty;
+}
+
+public sealed class MapOptions
+{
+    /// <summary>The match map's seed: every client of a room must use the same one.</summary>
+    public int Seed { get; init; } = Game.Scenes.Vazuza.VazuzaGenerator.DefaultSeed;
+
+    /// <summary>The match map's side in metres, 600 to 1000.</summary>
+    public float Size { get; init; } = Game.Scenes.Vazuza.VazuzaGenerator.DefaultSize;
+}
+
+public sealed class GraphicsOptions
+{
+    public const float MinViewDistance = 80f;
+
+    public const float MaxViewDistance = 600f;
+
+    /// <summary>Metres to where the fog closes and drawing stops; the default holds 60 fps at 1280x720 here.</summary>
+    public float ViewDistance { get; init; } = Game.Art.Look.DefaultViewDistance;
+
+    /// <summary>Low, Medium or High: shadows under figures and how far things keep their full detail.</summary>
+    public string Quality { get; init; } = nameof(Game.Art.GraphicsQuality.Medium);
 }
 
 public sealed class GamesOptions

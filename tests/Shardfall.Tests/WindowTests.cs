@@ -93,8 +93,17 @@ public sealed class WindowTests : IDisposable
             // orange Play button at the bottom).
             Color claim = Average(image, 560, 500, 160, 40);
             Assert.True(claim.G > claim.R + 40 && claim.G > claim.B, $"no first-day gift: {claim}");
-            Color title = Average(image, 480, 60, 320, 40);
-            Assert.True(title.R > 12 && title.R > title.B * 2, $"no title at the top: {title}");
+            // The orange title's letters over the stage's sky, under both shades: enough warm pixels in its band.
+            int warm = 0;
+            for (int y = 60; y < 100; y++)
+            {
+                for (int x = 480; x < 800; x++)
+                {
+                    Color c = Raylib.GetImageColor(image, x, y);
+                    warm += c.R > 20 && c.R > c.B * 1.6f && c.R >= c.G ? 1 : 0;
+                }
+            }
+            Assert.True(warm > 320 * 40 / 20, $"no title at the top: {warm} warm pixels");
             Color play = Average(image, 470, 610, 340, 60);
             Assert.True(play.R > 24 && play.R > play.B * 2, $"no Play button: {play}");
             // The 3D stage behind the menu: the blue plinth under the player's figure.

@@ -9,13 +9,15 @@ namespace Shardfall.Bench.Player;
 
 /// <summary>
 /// Whole frames of the tutorial yard in a real window (use xvfb-run), uncapped (--fps N caps it): with the
-/// tutorial controller running, the first-person arms, held fire with its marks and a grenade thrown every 2.5 s
+/// tutorial controller running, the first-person arms, held fire with its marks and a grenade thrown every 150 frames
 /// (its blast included), against the same yard from the same eye with the controller off and the arms hidden.
 /// The two are measured in interleaved blocks in one run.
 /// </summary>
 public sealed class TutorialBenchmark : IBenchmark
 {
     public string Name => "tutorial";
+
+    private const int ThrowEveryFrames = 150;
 
     public int Run(string[] args)
     {
@@ -42,11 +44,12 @@ public sealed class TutorialBenchmark : IBenchmark
 
         var with = new List<double>();
         var without = new List<double>();
-        double sinceThrow = 0;
+        var armsOnly = new List<double>();
+        int sinceThrow = 0;
         void withController(double dt)
         {
-            sinceThrow += dt;
-            if (sinceThrow >= 2.5)
+            // A grenade every 150 frames of this side: about one blast alive at any time at 60 fps.
+            if (++sinceThrow >= ThrowEveryFrames)
             {
                 sinceThrow = 0;
                 tutorial.ThrowGranade(eye);
@@ -74,12 +77,16 @@ public sealed class TutorialBenchmark : IBenchmark
             Run(window, host, frames / Blocks, with, withController);
             set(false);
             Run(window, host, frames / Blocks, without, null);
+            set(false);
+            arms.SetActive(true);
+            Run(window, host, frames / Blocks, armsOnly, null);
         }
         Console.WriteLine($"grenades thrown: {tutorial.GrenadesThrown}, marks alive: {host.FindAll<Decal>().Count}");
         Console.WriteLine();
-        Console.WriteLine("side                    median ms   p95 ms    fps (median)");
+        Console.WriteLine("side                        median ms   p95 ms    fps (median)");
         Row("yard + tutorial", with);
         Row("yard only", without);
+        Row("yard + arms, no tutorial", armsOnly);
         Console.WriteLine();
         Console.WriteLine($"ratio: {Measure.Median(with) / Measure.Median(without):F2}x (goal <= 1.2x, 60 fps)");
         window.Detach(host);
@@ -105,6 +112,6 @@ public sealed class TutorialBenchmark : IBenchmark
         double median = Measure.Median(times);
         List<double> sorted = [.. times.Order()];
         double p95 = sorted[(int)(0.95 * (sorted.Count - 1))];
-        Console.WriteLine($"{name,-22} {median,9:F2} {p95,8:F2} {1000.0 / median,10:F1}");
+        Console.WriteLine($"{name,-26} {median,9:F2} {p95,8:F2} {1000.0 / median,10:F1}");
     }
 }

@@ -21,6 +21,12 @@ public static class PhysicsPlayground
     private const int Samples = 129;
     private const float Cell = 1f;
 
+    /// <summary>
+    /// Restyles the built playground for the game that hosts it (its sky, ground and materials), or null to keep the
+    /// plain look; runs at the end of every build.
+    /// </summary>
+    public static Action<EngineHost>? Dressing { get; set; }
+
     /// <summary>Registers the scene.</summary>
     public static void Register(SceneManager scenes)
     {
@@ -57,6 +63,7 @@ public static class PhysicsPlayground
         UISystem.For(host);
         PhysicsWorld.Of(host).DebugDrawEnabled = Environment.GetEnvironmentVariable(DebugDrawVariable) != "0";
         PhysicsDebugView.Of(host);
+        Dressing?.Invoke(host);
     }
 
     /// <summary>Adds a drawn mesh as a child of <paramref name="owner"/>, scaled apart from the owner's collider.</summary>

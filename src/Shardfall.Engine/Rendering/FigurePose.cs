@@ -219,17 +219,34 @@ public sealed class FigurePose : Component
         {
             return null;
         }
-        if (_held is not null && _held.GameObject.ActiveSelf && _held.Enabled
-            && _held.Transform.Parent == _carrier)
+        if (_held is not null && _held.GameObject.ActiveInHierarchy && _held.Enabled
+            && (_held.Transform.Parent == _carrier || _held.Transform.Parent?.Parent == _carrier))
         {
             return _held;
         }
         _held = null;
         foreach (Transform child in _carrier.Children)
         {
-            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<HeldItem>() is { Enabled: true } h)
+            if (!child.GameObject.ActiveSelf)
+            {
+                continue;
+            }
+            if (child.GameObject.GetComponent<HeldItem>() is { Enabled: true } h)
             {
                 _held = h;
+                break;
+            }
+            // A group of items (a weapon set's models) under the carrier: its shown one.
+            foreach (Transform inner in child.Children)
+            {
+                if (inner.GameObject.ActiveSelf && inner.GameObject.GetComponent<HeldItem>() is { Enabled: true } g)
+                {
+                    _held = g;
+                    break;
+                }
+            }
+            if (_held is not null)
+            {
                 break;
             }
         }

@@ -9,7 +9,8 @@ namespace Shardfall.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Joints are empty objects at the pivot; the limb mesh is a child offset along the bone, so rotating a joint
-/// swings the limb about its end. Round caps sit over the shoulder and hip pivots, so bending never opens a gap.
+/// swings the limb about its end. Limbs are capsules whose round ends overlap at every joint, the shoulders carry a
+/// round cap and the pelvis covers the hips, so bending never opens a gap.
 /// Meshes are shared by every figure so the renderer batches them.
 /// </remarks>
 public static class JointedFigure
@@ -50,17 +51,24 @@ public static class JointedFigure
         new(0.34f, 0.215f, 0.135f, 0.015f), new(0.2f, 0.19f, 0.12f, 0.01f), new(0.06f, 0.18f, 0.115f), new(-0.04f, 0.18f, 0.115f),
     ];
 
-    private static readonly Lazy<Mesh> _torso = new(() => Primitives.Loft(TorsoRings, 3f, 24, name: "Torso"));
+    // Sixteen of these stand in a match: each part has as few sides as still reads as round.
+    private static readonly Lazy<Mesh> _torso = new(() => Primitives.Loft(TorsoRings, 3f, 12, name: "Torso"));
     private static readonly Lazy<Mesh> _pelvis = new(() => Primitives.Loft(
         [new(0.02f, 0.185f, 0.12f), new(-0.06f, 0.2f, 0.125f), new(-0.13f, 0.17f, 0.11f), new(-0.16f, 0.1f, 0.08f)],
-        2.6f, 20, name: "Pelvis"));
-    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 14, 10));
-    private static readonly Lazy<Mesh> _neck = new(() => Primitives.Cylinder(0.065f, 0.12f, 10));
-    private static readonly Lazy<Mesh> _joint = new(() => Primitives.Sphere(0.075f, 10, 6));
-    private static readonly Lazy<Mesh> _upper = new(() => Primitives.Capsule(0.07f, UpperArm + 0.1f, 10, 3));
-    private static readonly Lazy<Mesh> _lower = new(() => Primitives.Capsule(0.058f, Forearm + 0.06f, 10, 3));
-    private static readonly Lazy<Mesh> _thigh = new(() => Primitives.Capsule(0.095f, 0.55f, 10, 3));
-    private static readonly Lazy<Mesh> _shin = new(() => Primitives.Capsule(0.078f, 0.52f, 10, 3));
+        2.6f, 10, capTop: false, name: "Pelvis"));
+    private static readonly Lazy<Mesh> _head = new(() => Primitives.Sphere(0.15f, 8, 6));
+    private static readonly Lazy<Mesh> _neck = new(() => Primitives.Cylinder(0.065f, 0.12f, 6));
+    // The upper arm carries the round of the shoulder, so one mesh (one draw per skin) covers both.
+    private static readonly Lazy<Mesh> _upper = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Append(Primitives.Capsule(0.07f, UpperArm + 0.1f, 6, 2), Matrix4x4.Identity);
+        b.Append(Primitives.Sphere(0.086f, 6, 3), Matrix4x4.CreateTranslation(0, UpperArm / 2f, 0));
+        return b.Build("UpperArm");
+    });
+    private static readonly Lazy<Mesh> _lower = new(() => Primitives.Capsule(0.058f, Forearm + 0.06f, 6, 2));
+    private static readonly Lazy<Mesh> _thigh = new(() => Primitives.Capsule(0.095f, 0.55f, 6, 2));
+    private static readonly Lazy<Mesh> _shin = new(() => Primitives.Capsule(0.078f, 0.52f, 6, 2));
     private static readonly Lazy<Mesh> _gun = new(() => Primitives.Box(new Vector3(0.08f, 0.12f, 0.45f)));
 
     /// <summary>Creates a figure standing at <paramref name="position"/> on the current host.</summary>
@@ -79,16 +87,13 @@ public static class JointedFigure
         foreach ((string side, float x) in new[] { ("L", -1f), ("R", 1f) })
         {
             Transform shoulder = Joint("Shoulder" + side, spine, Shoulder with { X = Shoulder.X * x });
-            Part("ShoulderCap" + side, shoulder, Vector3.Zero, _joint.Value, body).Transform.LocalScale = new Vector3(1.15f);
             Part("UpperArm" + side, shoulder, new Vector3(0, -UpperArm / 2f, 0), _upper.Value, body);
             Transform elbow = Joint("Elbow" + side, shoulder, new Vector3(0, -UpperArm, 0));
-            Part("ElbowCap" + side, elbow, Vector3.Zero, _joint.Value, body).Transform.LocalScale = new Vector3(0.82f);
             Part("Forearm" + side, elbow, new Vector3(0, -Forearm / 2f, 0), _lower.Value, skin);
             Joint("Hand" + side, elbow, new Vector3(0, -ElbowToPalm, 0));
             Transform hip = Joint("Hip" + side, hips, new Vector3(0.105f * x, -0.04f, 0));
             Part("Thigh" + side, hip, new Vector3(0, -0.21f, 0), _thigh.Value, body);
             Transform knee = Joint("Knee" + side, hip, new Vector3(0, -0.45f, 0));
-            Part("KneeCap" + side, knee, Vector3.Zero, _joint.Value, body).Transform.LocalScale = new Vector3(1.05f);
             Part("Shin" + side, knee, new Vector3(0, -0.22f, 0), _shin.Value, skin);
         }
         if (gun is not null)

@@ -14,6 +14,16 @@ public enum ShaderKind
 
     /// <summary>Lit with a specular highlight and a glint band swept by "_TimeController" (0..1).</summary>
     Shine,
+
+    /// <summary>
+    /// Lit ground of five layers: the vertex colour weighs grass, dirt, rock and sand, the texture coordinate's y is
+    /// the road's weight and its x the ground's baked light; "_Layer0".."_Layer4" colour the layers and the channels
+    /// of "_MainTex", laid every 4 m of world position, grain them.
+    /// </summary>
+    Terrain,
+
+    /// <summary>Lit, with "_MainTex" an atlas of 4 × 3 repeating tiles: vertex alpha (tile / 11) picks one, rgb tints it.</summary>
+    Atlas,
 }
 
 /// <summary>
@@ -39,6 +49,9 @@ public sealed class Material
 
     /// <summary>Highlight colour parameter of <see cref="ShaderKind.Shine"/>.</summary>
     public const string ShineColorName = "_ShineColor";
+
+    /// <summary>Layer colour parameters of <see cref="ShaderKind.Terrain"/>: "_Layer0" to "_Layer4".</summary>
+    public static readonly string[] LayerNames = ["_Layer0", "_Layer1", "_Layer2", "_Layer3", "_Layer4"];
 
     /// <summary>How much of the scene's fog the surface takes (0..1, 1 by default).</summary>
     public const string FogScaleName = "_FogScale";
@@ -81,6 +94,12 @@ public sealed class Material
     public bool DoubleSided { get; set; }
 
     /// <summary>
+    /// Whether the surface is a backdrop (a sky) drawn after every other opaque batch, so only the pixels nothing
+    /// else covers run its shader.
+    /// </summary>
+    public bool DrawLast { get; set; }
+
+    /// <summary>
     /// Whether the surface blends over what is behind it by its alpha. Transparent batches draw after the opaque
     /// ones, farthest first, without writing depth.
     /// </summary>
@@ -89,7 +108,7 @@ public sealed class Material
     /// <summary>Creates a copy with its own parameters (shared textures).</summary>
     public Material Clone()
     {
-        var m = new Material(Shader, null, Name) { DoubleSided = DoubleSided, Transparent = Transparent };
+        var m = new Material(Shader, null, Name) { DoubleSided = DoubleSided, Transparent = Transparent, DrawLast = DrawLast };
         foreach (KeyValuePair<string, float> p in _floats)
         {
             m._floats[p.Key] = p.Value;

@@ -20,6 +20,7 @@ public sealed class Mesh : IDisposable
 
     private RlMesh _gpu;
     private int _gpuGeneration;
+    private bool _verticesChanged;
 
     public Mesh(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color32[]? colors = null,
         string name = "")
@@ -71,7 +72,21 @@ public sealed class Mesh : IDisposable
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>The local box around every vertex.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Counts changes of <see cref="Positions"/> and <see cref="Normals"/> made through <see cref="VerticesChanged"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Tells the mesh its positions and normals were written in place (a figure merged each frame): its bounds are
+    /// measured again and the device copy refreshed before the next draw.
+    /// </summary>
+    public void VerticesChanged()
+    {
+        Bounds = Bounds.FromPoints(Positions);
+        Version++;
+        _verticesChanged = true;
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -84,6 +99,19 @@ public sealed class Mesh : IDisposable
         }
         if (_gpuGeneration == GraphicsDevice.Generation)
         {
+            if (_verticesChanged)
+            {
+                // Buffer 0 holds positions, 2 normals (the order the device mesh was uploaded in).
+                fixed (Vector3* p = Positions)
+                {
+                    Raylib.UpdateMeshBuffer(_gpu, 0, p, VertexCount * sizeof(Vector3), 0);
+                }
+                fixed (Vector3* n = Normals)
+                {
+                    Raylib.UpdateMeshBuffer(_gpu, 2, n, VertexCount * sizeof(Vector3), 0);
+                }
+                _verticesChanged = false;
+            }
             return _gpu;
         }
         var m = new RlMesh(VertexCount, TriangleCount);
@@ -106,7 +134,8 @@ public sealed class Mesh : IDisposable
             idx[t + 1] = (ushort)Indices[t + 2];
             idx[t + 2] = (ushort)Indices[t + 1];
         }
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, _verticesChanged || Version > 0);
+        _verticesChanged = false;
         _gpu = m;
         _gpuGeneration = GraphicsDevice.Generation;
         return _gpu;

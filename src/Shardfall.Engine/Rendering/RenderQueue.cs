@@ -28,10 +28,16 @@ public sealed class DrawBatch
 /// </summary>
 public sealed class RenderQueue
 {
+    /// <summary>How much a height difference counts against a ground distance in the fog and the distance cull.</summary>
+    public const float FogHeightWeight = 0.2f;
+
     private readonly Dictionary<(Mesh, Material), DrawBatch> _byKey = [];
     private readonly List<DrawBatch> _active = [];
 
-    /// <summary>Batches with at least one instance: opaque ones grouped by shader, then transparent ones farthest first.</summary>
+    /// <summary>
+    /// Batches with at least one instance: opaque ones grouped by shader, then backdrops, then transparent ones
+    /// farthest first.
+    /// </summary>
     public IReadOnlyList<DrawBatch> Batches => _active;
 
     /// <summary>Renderers that passed the tests in the last build.</summary>
@@ -59,6 +65,10 @@ public sealed class RenderQueue
         float maxSq = maxDistance * maxDistance;
         foreach (MeshRenderer r in world.RendererList.Items)
         {
+            if (r.DrawnByOwner)
+            {
+                continue;
+            }
             if (r.Mesh is not { } mesh || r.Material is not { } material
                 || (layerMask & (1u << r.GameObject.Layer)) == 0)
             {
@@ -66,8 +76,10 @@ public sealed class RenderQueue
                 continue;
             }
             Bounds box = r.WorldBounds;
-            Vector3 nearest = Vector3.Clamp(eye, box.Min, box.Max);
-            if (Vector3.DistanceSquared(nearest, eye) > maxSq || !frustum.Intersects(box))
+            // The same measure as the fog's: a height difference counts a fifth of a ground distance.
+            Vector3 gap = Vector3.Clamp(eye, box.Min, box.Max) - eye;
+            gap.Y *= FogHeightWeight;
+            if (gap.LengthSquared() > maxSq || !frustum.Intersects(box))
             {
                 culled++;
                 continue;
@@ -93,6 +105,11 @@ public sealed class RenderQueue
             if (t != 0)
             {
                 return t;
+            }
+            int last = a.Material.DrawLast.CompareTo(b.Material.DrawLast);
+            if (last != 0)
+            {
+                return last;
             }
             return a.Material.Transparent ? b.NearestSq.CompareTo(a.NearestSq) : a.Material.Shader.CompareTo(b.Material.Shader);
         });

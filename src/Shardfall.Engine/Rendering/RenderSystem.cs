@@ -21,6 +21,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly Vector4[] _pointPos = new Vector4[Light.MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[Light.MaxPointLights];
     private readonly HashSet<ShaderProgram> _frameUniformsSet = [];
+    private readonly Vector3[] _layerColors = new Vector3[5];
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
     private bool _fogOn;
@@ -36,7 +37,7 @@ public sealed class RenderSystem : EngineSystem
     public override int Order => 0;
 
     /// <summary>Batches of fewer instances than this draw one by one (instancing has a set-up cost).</summary>
-    public int InstancingThreshold { get; set; } = 4;
+    public int InstancingThreshold { get; set; } = 2;
 
     public RenderStats LastFrame { get; private set; }
 
@@ -237,6 +238,10 @@ public sealed class RenderSystem : EngineSystem
         rl.Shader = p.Shader;
         Texture2D tex = (m.MainTexture?.GetDeviceTexture() ?? WhiteTexture().GetDeviceTexture()) ?? default;
         rl.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        if (m.Shader == ShaderKind.Terrain)
+        {
+            SetTerrainUniforms(p, m);
+        }
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         if (m.DoubleSided)
         {
@@ -277,6 +282,19 @@ public sealed class RenderSystem : EngineSystem
         if (m.DoubleSided)
         {
             Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetTerrainUniforms(ShaderProgram p, Material m)
+    {
+        for (int i = 0; i < Material.LayerNames.Length; i++)
+        {
+            Color c = m.GetColor(Material.LayerNames[i]);
+            _layerColors[i] = new Vector3(c.R, c.G, c.B);
+        }
+        if (p.LayerColor >= 0)
+        {
+            Raylib.SetShaderValueV(p.Shader, p.LayerColor, _layerColors, ShaderUniformDataType.Vec3, _layerColors.Length);
         }
     }
 

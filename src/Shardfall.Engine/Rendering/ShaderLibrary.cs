@@ -25,6 +25,7 @@ internal sealed class ShaderProgram
         ShineColor = Loc("shineColor");
         TimeController = Loc("timeController");
         FogScale = Loc("fogScale");
+        LayerColor = Loc("layerColor");
     }
 
     public RlShader Shader { get; }
@@ -58,6 +59,8 @@ internal sealed class ShaderProgram
     public int TimeController { get; }
 
     public int FogScale { get; }
+
+    public int LayerColor { get; }
 
     public void Set(int loc, float v)
     {

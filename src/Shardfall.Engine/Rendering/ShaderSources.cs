@@ -32,7 +32,10 @@ internal static class ShaderSources
         float fogAmount(vec3 p)
         {
             if (fogParams.z < 0.5) return 0.0;
-            return clamp((length(viewPos - p) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            // Height counts a fifth of ground distance, so looking down from the air sees through the haze.
+            vec3 d = viewPos - p;
+            d.y *= 0.2;
+            return clamp((length(d) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
         }
         """;
 
@@ -92,9 +95,35 @@ internal static class ShaderSources
         uniform float timeController;
         uniform float fogScale;
         out vec4 finalColor;
+        #ifdef TERRAIN
+        uniform vec3 layerColor[5];
+        #endif
         void main()
         {
+        #if defined(TERRAIN)
+            // Vertex colour holds the weights of grass, dirt, rock and sand; the texture coordinate holds the
+            // ground's light (baked shadows) and the road's weight. Each layer takes its own channel of one grain
+            // fetch laid by world position, so the fragment does a single texture read.
+            vec4 w = fragColor;
+            float road = fragTexCoord.y;
+            vec4 d = texture(texture0, fragPosition.xz * 0.25);
+            vec3 ground = w.r * layerColor[0] * (0.55 + 0.9 * d.r) + w.g * layerColor[1] * (0.6 + 0.8 * d.g)
+                + w.b * layerColor[2] * (0.5 + 1.0 * d.b) + w.a * layerColor[3] * (0.7 + 0.6 * d.a)
+                + road * layerColor[4] * (0.75 + 0.5 * d.b);
+            vec4 base = vec4(ground * colDiffuse.rgb * fragTexCoord.x, 1.0);
+        #elif defined(ATLAS)
+            // Twelve tiles in four columns and three rows; vertex alpha picks the tile, rgb tints it. The gradient of
+            // the unwrapped coordinate keeps the texture's filtering smooth across the repeat seams.
+            float tile = floor(fragColor.a * 11.0 + 0.5);
+            vec2 cell = vec2(mod(tile, 4.0), floor(tile / 4.0));
+            vec2 local = fract(fragTexCoord) * 0.94 + 0.03;
+            vec2 atlasUv = (cell + local) / vec2(4.0, 3.0);
+            vec4 texel = textureGrad(texture0, atlasUv, dFdx(fragTexCoord) / vec2(4.0, 3.0), dFdy(fragTexCoord) / vec2(4.0, 3.0));
+            if (texel.a < 0.5) discard;
+            vec4 base = vec4(texel.rgb * fragColor.rgb * colDiffuse.rgb, 1.0);
+        #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < cutoff) discard;
             // What survives the cut is solid: the window's default blending would otherwise fade it by its alpha.
@@ -117,7 +146,13 @@ internal static class ShaderSources
             float band = 1.0 - smoothstep(0.0, 0.12, abs(sweep));
             color += (highlight * shininess + band * 0.8) * shineColor.rgb;
         #endif
-            finalColor = vec4(mix(color, fogColor, fragFog * fogScale), base.a);
+        #ifdef SHINE
+            // Shiny surfaces (the sea) are big triangles: their fog is worked out per pixel like their light.
+            float fog = fogAmount(fragPosition);
+        #else
+            float fog = fragFog;
+        #endif
+            finalColor = vec4(mix(color, fogColor, fog * fogScale), base.a);
         }
         """;
 
@@ -129,6 +164,8 @@ internal static class ShaderSources
             ShaderKind.Unlit => "#define UNLIT\n",
             ShaderKind.Cutout => "#define CUTOUT\n",
             ShaderKind.Shine => "#define SHINE\n",
+            ShaderKind.Terrain => "#define TERRAIN\n",
+            ShaderKind.Atlas => "#define ATLAS\n",
             _ => string.Empty,
         };
         if (instanced)

@@ -40,6 +40,9 @@ public partial class Texture : IDisposable
     /// <summary>Whether sampling blends between pixels (true) or picks the nearest one.</summary>
     public bool Bilinear { get; set; } = true;
 
+    /// <summary>Whether the device keeps smaller copies for distant, tiled use (set before the first draw).</summary>
+    public bool Mipmaps { get; set; }
+
     public bool IsDisposed { get; private set; }
 
     public Color32 GetPixel(int x, int y) => Pixels[(y * Width) + x];
@@ -76,7 +79,11 @@ public partial class Texture : IDisposable
                 _gpu = Raylib.LoadTextureFromImage(image);
             }
 
-            Raylib.SetTextureFilter(_gpu, Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            if (Mipmaps)
+            {
+                Raylib.GenTextureMipmaps(ref _gpu);
+            }
+            Raylib.SetTextureFilter(_gpu, !Bilinear ? TextureFilter.Point : Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_gpu, TextureWrap.Repeat);
             _uploaded = true;
             _generation = GraphicsDevice.Generation;

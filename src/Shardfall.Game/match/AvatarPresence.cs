@@ -1,7 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
-using Shardfall.Engine.UI;
 using Shardfall.Game.Art;
 using Shardfall.Game.Art.Models;
 using Shardfall.Rooms.Client;
@@ -12,7 +11,7 @@ namespace Shardfall.Game.Match;
 /// What an avatar is on each client: on its owner's, the first-person player (capsule, camera, keyboard and mouse);
 /// on the others', a figure with the owner's nickname over its head, moved by the transform stream.
 /// </summary>
-public sealed class AvatarPresence : Component, IImmediateGui
+public sealed class AvatarPresence : Component
 {
     /// <summary>Height of the name above the avatar's origin (the middle of the capsule).</summary>
     public const float NameHeight = 1.35f;
@@ -42,37 +41,40 @@ public sealed class AvatarPresence : Component, IImmediateGui
             return;
         }
         Log.Debug($"Avatar of {Nickname} (view {_view?.ViewId}) shown");
+        NameTags.For(Host).Register(Transform, () => Nickname, NameHeight);
         if (!Host.Options.Headless)
         {
             // The figure stands on the capsule's bottom.
             int skin = Math.Abs(_view?.OwnerActorNumber ?? 0) % Math.Max(1, ArtLibrary.Skins.Count);
             GameObject figure = CharacterArt.Create("Figure", Transform.Position, new Outfit(ArtLibrary.SkinMaterial(skin)));
+            FigureAtlas.MergeShine(figure);
             figure.Transform.SetParent(Transform, false);
             figure.Transform.LocalPosition = new Vector3(0, -0.9f, 0);
             figure.Transform.LocalRotation = Quaternion.Identity;
-            // The weapon in hand goes with the right hand.
-            if (figure.GetComponent<FigurePose>()?.GetJoint("HandR") is { } hand
+            // The weapons go on the figure's weapon link, each with its grips, so both hands hold the one shown.
+            if (figure.GetComponent<CharacterRig>() is { } rig
                 && Transform.Find(NetPlayerTemplate.ThirdPersonWeaponsName) is { } weapons)
             {
-                weapons.SetParent(hand, false);
-                weapons.LocalPosition = new Vector3(0, -0.03f, 0.02f);
-                weapons.LocalRotation = MathUtil.FromEulerDegrees(90f, 0, 0);
+                weapons.SetParent(rig.WeaponLink, false);
+                weapons.LocalPosition = Vector3.Zero;
+                weapons.LocalRotation = Quaternion.Identity;
+                for (int id = 0; id < weapons.ChildCount; id++)
+                {
+                    (HoldStyle style, Vector3 right, Vector3? left) = WeaponArt.Hold(id);
+                    HeldItem held = weapons.GetChild(id).GameObject.GetComponent<HeldItem>() ?? weapons.GetChild(id).GameObject.AddComponent<HeldItem>();
+                    held.Style = style;
+                    held.RightGrip = right;
+                    held.LeftGrip = left;
+                }
             }
         }
     }
 
-    public void OnImmediateGui(ImmediateGui gui)
+    protected override void OnDestroy()
     {
-        if (IsLocal || !IsStarted)
-            return;
-        Camera? camera = Camera.Main;
-        if (camera is null)
-            return;
-        Vector3 screen = camera.WorldToScreenPoint(Transform.Position + new Vector3(0, NameHeight, 0));
-        if (screen.Z <= 0.1f || screen.Z > 80f)
-            return;
-        string name = Nickname;
-        gui.Label(new Rect(screen.X - 120, screen.Y - 28, 240, 28), name,
-            new GuiStyle(22, new Color(1f, 0.95f, 0.8f), TextAnchor.MiddleCenter));
+        if (!IsLocal && Host.Find(NameTags.ObjectName)?.GetComponent<NameTags>() is { } tags)
+        {
+            tags.Unregister(Transform);
+        }
     }
 }

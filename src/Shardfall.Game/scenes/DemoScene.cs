@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
+using Shardfall.Game.Art;
+using Shardfall.Game.Art.Models;
 
 namespace Shardfall.Game.Scenes;
 
@@ -39,18 +41,8 @@ public static partial class DemoScene
     public static Camera BuildWorld(int props, int figures, bool effects, int seed = 7)
     {
         var random = new Random(seed);
-        RenderSettings settings = RenderWorld.Current.Settings;
-        settings.FogEnabled = true;
-        settings.FogColor = new Color(0.62f, 0.72f, 0.84f);
-        settings.FogStart = 35f;
-        settings.FogEnd = 110f;
-        settings.AmbientLight = new Color(0.38f, 0.4f, 0.46f);
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(50f, -30f, 0);
-        Light sunLight = sun.AddComponent<Light>();
-        sunLight.Color = new Color(1f, 0.96f, 0.88f);
-        sunLight.Intensity = 0.9f;
+        // The game's shared look: sky, sun, haze.
+        Look.Apply(EngineHost.Current, 110f);
 
         HeightField field = BuildTerrain(random);
         Vector3 origin = new(-field.SizeX / 2, 0, -field.SizeZ / 2);
@@ -68,7 +60,7 @@ public static partial class DemoScene
         camera.IsMain = true;
         camera.FieldOfView = 60f;
         camera.FarClip = 200f;
-        camera.BackgroundColor = settings.FogColor;
+        Look.Dress(camera, 110f);
         Vector3 target = new(0, ground(0, 0) + 1.2f, 0);
         cam.Transform.Position = new Vector3(4.5f, ground(4.5f, -6f) + 3f, -6f);
         cam.Transform.LookAt(target);
@@ -108,9 +100,15 @@ public static partial class DemoScene
         });
         var terrain = new GameObject("Terrain");
         terrain.Transform.Position = new Vector3(-field.SizeX / 2, 0, -field.SizeZ / 2);
-        var material = new Material(ShaderKind.Lit, Color.White, "Terrain") { MainTexture = NoiseTexture(random) };
+        Material material = MapMaterials.Ground();
         foreach (Mesh chunk in field.BuildChunks(16, TerrainColor))
         {
+            MapMaterials.PaintGround(chunk, static (p, n) =>
+            {
+                float rock = Math.Clamp(((0.9f - n.Y) * 5f) + ((p.Y - 6f) / 4f), 0f, 1f);
+                float sand = Math.Clamp(-p.Y / 1.5f, 0f, 1f) * (1f - rock);
+                return MapMaterials.Layers(1f - rock - sand, 0f, rock, sand);
+            });
             var part = new GameObject(chunk.Name);
             part.Transform.SetParent(terrain.Transform, false);
             MeshRenderer r = part.AddComponent<MeshRenderer>();

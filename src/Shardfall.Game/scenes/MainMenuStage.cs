@@ -13,43 +13,21 @@ public sealed record MenuStage(MeshRenderer Flag, Transform WeaponSlots, GameObj
 
 /// <summary>
 /// The 3D stage behind the main menu: the player's figure in its skin, the chosen flag on a pole, a rack of five
-/// weapon displays and the free-coin chest, under an evening sky.
+/// weapon displays and the free-coin chest, on a town rooftop in the game's daylight.
 /// </summary>
 public static partial class MainMenuStage
 {
     /// <summary>Builds the stage.</summary>
     public static MenuStage Build()
     {
-        RenderSettings settings = RenderWorld.Current.Settings;
-        settings.AmbientLight = new Color(0.42f, 0.4f, 0.5f);
-        settings.FogEnabled = false;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(35f, -30f, 0);
-        Light light = sun.AddComponent<Light>();
-        light.Intensity = 0.95f;
-        light.Color = new Color(1f, 0.88f, 0.75f);
-
         var cam = new GameObject("Main Camera");
         Camera camera = cam.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FieldOfView = 50f;
-        camera.BackgroundColor = new Color(0.18f, 0.14f, 0.26f);
         cam.Transform.Position = new Vector3(0, 1.35f, -5.2f);
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
+        BuildSetting(camera);
 
-        // A wall of the menu backdrop far behind, so the stage stands before the game's sky of shards.
-        var sky = new GameObject("Backdrop");
-        sky.Transform.Position = new Vector3(0, 4f, 14f);
-        sky.Transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
-        MeshRenderer skyRenderer = sky.AddComponent<MeshRenderer>();
-        skyRenderer.Mesh = Primitives.Plane(40f, 22.5f);
-        skyRenderer.Material = new Material(ShaderKind.Unlit, Color.White, "MenuBackdrop") { MainTexture = MenuStyle.Backdrop, DoubleSided = true };
-
-        var ground = new GameObject("Ground");
-        MeshRenderer floor = ground.AddComponent<MeshRenderer>();
-        floor.Mesh = Primitives.Plane(60, 60);
-        floor.Material = new Material(ShaderKind.Lit, new Color(0.2f, 0.15f, 0.3f), "MenuGround");
         var plinth = new GameObject("Plinth");
         plinth.Transform.Position = new Vector3(0, 0.05f, 0);
         MeshRenderer plinthRenderer = plinth.AddComponent<MeshRenderer>();

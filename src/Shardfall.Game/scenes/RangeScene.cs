@@ -3,6 +3,7 @@ using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art;
 using Shardfall.Game.Art.Models;
+using Shardfall.Game.Scenes.Vazuza;
 using Shardfall.Game.Core;
 using Shardfall.Game.Player;
 using Shardfall.Game.Player.Range;
@@ -31,21 +32,9 @@ public static class RangeScene
         {
             host.AddSystem(new RangeDrawFlush());
         }
-        RenderSettings settings = RenderWorld.Current.Settings;
-        settings.FogEnabled = true;
-        settings.FogColor = new Color(0.66f, 0.74f, 0.84f);
-        settings.FogStart = 60f;
-        settings.FogEnd = 160f;
-        settings.AmbientLight = new Color(0.42f, 0.44f, 0.5f);
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(55f, -25f, 0);
-        Light light = sun.AddComponent<Light>();
-        light.Intensity = 0.9f;
-
-        Solid("Ground", Primitives.Plane(200f, 200f, 4), Vector3.Zero, new Color(0.36f, 0.5f, 0.3f));
-        Solid("Lane", Primitives.Box(new Vector3(8f, 0.02f, 70f)), new Vector3(0, 0.01f, 35f),
-            new Color(0.55f, 0.52f, 0.46f));
+        // The map's look: its sky, sun and haze, its grass with a gravel lane, its stone and wood.
+        Look.Apply(host, 170f);
+        BuildGround();
         // The ground takes the rays that go low, so they leave marks there too.
         var targets = new List<RangeTarget> { new(new Vector3(0, -0.5f, 0), new Vector3(100f, 0.5f, 100f)) };
         float[] distances = [10f, 20f, 35f, 60f];
@@ -61,12 +50,12 @@ public static class RangeScene
             Solid("Bull", Primitives.Box(new Vector3(0.3f, 0.3f, 0.05f)), centre - new Vector3(0, 0, 0.15f),
                 new Color(0.95f, 0.9f, 0.2f));
             Solid("Post", Primitives.Box(new Vector3(0.12f, 0.6f, 0.12f)), new Vector3(x, 0.3f, distances[i]),
-                new Color(0.35f, 0.25f, 0.15f));
+                MapMaterials.Tile(MapTiles.Wood, new Color(0.62f, 0.46f, 0.3f), "Post"));
         }
         Vector3 backstop = new(0, 4f, 75f);
         Vector3 backSize = new(30f, 8f, 1f);
         targets.Add(new RangeTarget(backstop, backSize / 2));
-        Solid("Backstop", Primitives.Box(backSize), backstop, new Color(0.5f, 0.42f, 0.34f));
+        Solid("Backstop", Primitives.Box(backSize), backstop, MapMaterials.Tile(MapTiles.Stone, new Color(0.72f, 0.66f, 0.58f), "Backstop"));
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = cam.AddComponent<Camera>();
@@ -74,7 +63,7 @@ public static class RangeScene
         camera.FieldOfView = RangeWeaponSet.NormalFieldOfView;
         camera.NearClip = 0.05f;
         camera.FarClip = 250f;
-        camera.BackgroundColor = settings.FogColor;
+        Look.Dress(camera, 170f);
         cam.Transform.Position = new Vector3(0, 1.6f, 0);
         cam.Transform.LookAt(new Vector3(0, 1.45f, 20f));
 
@@ -146,13 +135,41 @@ public static class RangeScene
         return null;
     }
 
-    private static void Solid(string name, Mesh mesh, Vector3 position, Color colour)
+    private static void Solid(string name, Mesh mesh, Vector3 position, Color colour) =>
+        Solid(name, mesh, position, new Material(ShaderKind.Lit, colour, name));
+
+    private static void Solid(string name, Mesh mesh, Vector3 position, Material material)
     {
         var obj = new GameObject(name);
         obj.Transform.Position = position;
         MeshRenderer r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = new Material(ShaderKind.Lit, colour, name);
+        r.Material = material;
+    }
+
+    /// <summary>A field of grass 200 m a side with a gravel lane from the stand to the backstop.</summary>
+    private static void BuildGround()
+    {
+        var field = new HeightField(100, 100, 2f);
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(-100f, 0, -100f);
+        Material material = MapMaterials.Ground();
+        foreach (Mesh chunk in field.BuildChunks(25, static (_, _) => default))
+        {
+            MapMaterials.PaintGround(chunk, static (p, _) =>
+            {
+                // Field-local: the lane runs along z from the stand (x, z of the field's middle) to the backstop.
+                float x = p.X - 100f, z = p.Z - 100f;
+                bool lane = MathF.Abs(x) < 4.2f && z > -3f && z < 74f;
+                float dirt = Math.Clamp(1f - (MathF.Abs(x) - 4f) / 4f, 0f, 0.5f);
+                return lane ? MapMaterials.Layers(0f, 0.25f) : MapMaterials.Layers(1f - dirt, dirt);
+            });
+            var part = new GameObject("GroundChunk");
+            part.Transform.SetParent(ground.Transform, false);
+            MeshRenderer r = part.AddComponent<MeshRenderer>();
+            r.Mesh = chunk;
+            r.Material = material;
+        }
     }
 }
 

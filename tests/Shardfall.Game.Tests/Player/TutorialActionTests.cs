@@ -143,12 +143,17 @@ public sealed class TutorialActionTests
         rig.Advance(ShootLesson);
         rig.Script.Tap(Key.G);
         rig.Step();
+        rig.Step();
         Assert.Equal(0, t.GrenadesThrown);
         rig.AdvanceTo(GrenadeLesson);
         Assert.True(t.m_GrenadeButton!.ActiveSelf);
+        // A tap holds the key for one frame: the throw comes with its release on the next.
         rig.Script.Tap(Key.G);
         rig.Step();
+        rig.Step();
+        Assert.Equal(1, t.GrenadesThrown);
         rig.Script.Tap(Key.G);
+        rig.Step();
         rig.Step();
         t.TakeGranade();
         Assert.Equal(1, t.GrenadesThrown);

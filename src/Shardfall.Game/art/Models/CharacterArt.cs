@@ -4,8 +4,8 @@ using Shardfall.Engine.Rendering;
 
 namespace Shardfall.Game.Art.Models;
 
-/// <summary>What a figure wears: a skin material and gear indices (-1 for none).</summary>
-public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1, int Foot = -1, int WeaponId = -1);
+/// <summary>What a figure wears: a skin material, gear indices, the weapon in hand and the flag on its back (-1 for none).</summary>
+public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1, int Foot = -1, int WeaponId = -1, int Flag = -1);
 
 /// <summary>
 /// The game's humanoid: the engine's jointed figure dressed in a skin, with a face, hands, feet, every gear model
@@ -13,9 +13,22 @@ public readonly record struct Outfit(Material Skin, int Head = -1, int Body = -1
 /// </summary>
 public static class CharacterArt
 {
-    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 10, 6));
+    private static readonly Lazy<Mesh> _hand = new(() => Primitives.Sphere(0.055f, 5, 3));
     private static readonly Lazy<Mesh> _foot = new(() => Primitives.Box(new Vector3(0.13f, 0.07f, 0.24f)));
-    private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 6, 4));
+    private static readonly Lazy<Mesh> _eye = new(() => Primitives.Sphere(0.022f, 4, 2));
+    private static readonly Lazy<Mesh> _patch = new(() =>
+    {
+        // A flag's picture on a small card facing backwards, its hoist on the left as one looks at the back.
+        var b = new MeshBuilder();
+        var n = -Vector3.UnitZ;
+        b.AddVertex(new Vector3(-0.11f, 0.07f, 0), n, new Vector2(0, 0));
+        b.AddVertex(new Vector3(0.11f, 0.07f, 0), n, new Vector2(1, 0));
+        b.AddVertex(new Vector3(0.11f, -0.07f, 0), n, new Vector2(1, 1));
+        b.AddVertex(new Vector3(-0.11f, -0.07f, 0), n, new Vector2(0, 1));
+        b.AddTriangle(0, 1, 2);
+        b.AddTriangle(0, 2, 3);
+        return b.Build("FlagPatch");
+    });
 
     /// <summary>Flesh of the head and hands.</summary>
     public static Material Flesh { get; } = new(ShaderKind.Lit, new Color(0.93f, 0.74f, 0.6f), "Flesh");
@@ -55,12 +68,23 @@ public static class CharacterArt
             held.LeftGrip = left;
             weapon.SetActive(false);
         }
+        GameObject patch = Part("FlagPatch", pose.GetJoint("Spine")!, new Vector3(0, 0.4f, -0.152f), _patch.Value, GearArt.Material);
+        rig.Flag = patch.GetComponent<MeshRenderer>()!;
         rig.Skin = outfit.Skin;
         rig.BodyRenderer = FindRenderer(root, "TorsoMesh");
         rig.ShowGear(GearSlot.Head, outfit.Head);
         rig.ShowGear(GearSlot.Body, outfit.Body);
         rig.ShowGear(GearSlot.Foot, outfit.Foot);
         rig.ShowWeapon(outfit.WeaponId);
+        rig.ShowFlag(outfit.Flag);
+        BlobShadow.Add(root);
+        if (!root.Host.Options.Headless)
+        {
+            // After the pose in each late step: the whole figure as one draw.
+            JointedBatch batch = root.AddComponent<JointedBatch>();
+            batch.Material = FigureAtlas.Material;
+            batch.SlotFor = static m => FigureAtlas.Slot(m, mergeShine: false);
+        }
         return root;
     }
 
@@ -90,7 +114,7 @@ public static class CharacterArt
             host.StepFrames(1);
             foreach (MeshRenderer r in figure.GetComponentsInChildren<MeshRenderer>())
             {
-                if (r.Mesh is not null)
+                if (r.Mesh is not null && r.Enabled)
                 {
                     parts.Add(new IconPart(r.Mesh, r.Transform.LocalToWorld, r.Material));
                 }

@@ -33,6 +33,29 @@ public sealed class CharacterRig : Component
     /// <summary>The skin material every clothed part is drawn with.</summary>
     public Material Skin { get; internal set; } = null!;
 
+    /// <summary>The flag patch on the back, showing the chosen flag.</summary>
+    public MeshRenderer Flag { get; internal set; } = null!;
+
+    /// <summary>The flag index shown on the back, or -1 for none.</summary>
+    public int ShownFlag { get; private set; } = -1;
+
+    /// <summary>Shows flag <paramref name="index"/> on the back; a negative index or one past the flags hides it.</summary>
+    public void ShowFlag(int index)
+    {
+        bool known = index >= 0 && index < Textures.FlagArt.Count;
+        Flag.Enabled = known;
+        ShownFlag = known ? index : -1;
+        if (known)
+        {
+            Flag.Material = FlagMaterial(index);
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Material> _flags = new();
+
+    private static Material FlagMaterial(int index) =>
+        _flags.GetOrAdd(index, static i => new Material(ShaderKind.Lit, Color.White, "Flag patch " + i) { MainTexture = ArtLibrary.Flag(i) });
+
     /// <summary>The gear index shown in <paramref name="slot"/>, or -1.</summary>
     public int ShownGear(GearSlot slot) => ActiveChild(Holder(slot));
 

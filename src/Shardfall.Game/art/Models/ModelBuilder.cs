@@ -11,8 +11,9 @@ namespace Shardfall.Game.Art.Models;
 internal sealed class ModelBuilder
 {
     private static readonly Mesh _box = Primitives.Cube();
-    private static readonly Mesh _sphere = Primitives.Sphere(0.5f, 12, 8);
-    private static readonly Mesh _cylinder = Primitives.Cylinder(0.5f, 1f, 12);
+    // Gear and weapons are worn by sixteen figures at once: few sides per round part.
+    private static readonly Mesh _sphere = Primitives.Sphere(0.5f, 7, 5);
+    private static readonly Mesh _cylinder = Primitives.Cylinder(0.5f, 1f, 7);
     private static readonly Mesh _cylinderLow = Primitives.Cylinder(0.5f, 1f, 6);
     private static readonly Mesh _cone = Cone(10);
 

@@ -171,7 +171,7 @@ public static partial class FlagArt
         add("Qatar", new Picture(W).Fill(Maroon).Add(Union(Rect(0, 0, 0.45f, 1), Zigzag(0.45f, 0.11f, 9)), White));
         add("Bahrain", new Picture(W).Fill(Red).Add(Union(Rect(0, 0, 0.35f, 1), Zigzag(0.35f, 0.13f, 5)), White));
         add("Malta Canton", new Picture(W).Add(Rect(0, 0, W / 2, 1), White).Add(Rect(W / 2, 0, W, 1), new Color32(207, 20, 43))
-            .Add(Cross(0.18f, 0.18f, 0.04f), Grey).Add(Minus(Rect(0, 0, W / 2, 1), Rect(0, 0, 0.36f, 0.36f)), White));
+            .Add(Intersect(Cross(0.18f, 0.18f, 0.04f), Rect(0, 0, 0.36f, 0.36f)), Grey));
         add("Lebanon Cedar", new Picture(W).Fill(Red).Add(Rect(0, 0.25f, W, 0.75f), White)
             .Add(Union(Triangle(W / 2, 0.28f, 0.55f, 0.72f, 0.95f, 0.72f)), Green));
         add("Canary Stripes", Vertical(White, Blue, Yellow));

@@ -28,23 +28,7 @@ public sealed class RangeHud : IWeaponHud
         Canvas canvas = Widgets.Canvas("Range HUD");
         Transform root = canvas.Transform;
 
-        _scope = new GameObject("Scope");
-        _scope.Transform.SetParent(root, false);
-        _scope.AddComponent<RectTransform>().Stretch();
-        var shade = new Color(0f, 0f, 0f, 0.92f);
-        Widgets.Panel(_scope.Transform, "Left", shade).RectTransform.Set(new(0, 0), new(0.5f, 1), new(0, 0.5f),
-            Vector2.Zero, new(-300, 0));
-        Widgets.Panel(_scope.Transform, "Right", shade).RectTransform.Set(new(0.5f, 0), new(1, 1), new(1, 0.5f),
-            Vector2.Zero, new(-300, 0));
-        Widgets.Panel(_scope.Transform, "Top", shade).RectTransform.Set(new(0.5f, 0), new(0.5f, 0.5f), new(0.5f, 0),
-            Vector2.Zero, new(600, -300));
-        Widgets.Panel(_scope.Transform, "Bottom", shade).RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 1),
-            new(0.5f, 1), Vector2.Zero, new(600, -300));
-        Widgets.Panel(_scope.Transform, "Horizontal", Color.Black).RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero,
-            new(600, 2));
-        Widgets.Panel(_scope.Transform, "Vertical", Color.Black).RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero,
-            new(2, 600));
-        _scope.SetActive(false);
+        _scope = Shardfall.Game.Art.ScopeArt.Build(root);
 
         for (int i = 0; i < _bars.Length; i++)
         {

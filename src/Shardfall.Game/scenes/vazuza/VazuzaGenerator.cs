@@ -1,162 +1,190 @@
 using System.Numerics;
+using Shardfall.Engine.Rendering;
 
 namespace Shardfall.Game.Scenes.Vazuza;
 
 /// <summary>
-/// Builds the map's layout from a seed and a size, the same on every client. Each part of the build draws from its
-/// own fork of the seed's generator, so a change to one part does not move the others.
+/// Builds the map's layout from a seed and a size, the same on every client: rolling hills that rise to ridges at the
+/// edges and fall to a sea along the south, a town of blocks round a square in the middle, villages on the flats,
+/// roads between them, woods, boulders, walls, fences, crates and wrecks, and the places of the match. Each part
+/// draws from its own fork of the seed's generator, so a change to one part leaves the others where they were.
+/// Decisions use only integer hashing, adds, multiplies and square roots, which every platform computes alike.
 /// </summary>
 public static partial class VazuzaGenerator
 {
     public const int DefaultSeed = 20714;
 
-    /// <summary>Height of the air spawn points above the highest ground, metres.</summary>
+    /// <summary>Side of the map, metres, and the range a setting may choose from.</summary>
+    public const float DefaultSize = 800f;
+
+    public const float MinSize = 600f;
+
+    public const float MaxSize = 1000f;
+
+    /// <summary>Height of the air spawn points above the highest ground of the playable area, metres.</summary>
     public const float DropHeight = 90f;
 
     /// <summary>The sphere's stage count, as the HUD shows them.</summary>
     public const int StageCount = 9;
 
-    /// <summary>Builds the layout of a map <paramref name="size"/> metres a side.</summary>
+    /// <summary>Metres between height samples.</summary>
+    public const float CellSize = 2f;
+
+    /// <summary>Width of the ring between the playable square and the map's edge, metres.</summary>
+    public const float EdgeRing = 70f;
+
+    /// <summary>The sea's surface.</summary>
+    public const float WaterLevel = 0f;
+
+    /// <summary>Builds the layout of a map <paramref name="size"/> metres a side from <paramref name="seed"/>.</summary>
     public static VazuzaLayout Build(int seed, float size)
     {
-        var root = new MapRandom((ulong)(uint)seed);
-        float cell = 2f;
-        int cells = (int)MathF.Round(size / cell);
-        int samples = cells + 1;
-        float half = cells * cell / 2f;
-        var origin = new Vector3(-half, 0, -half);
-        var ground = new HeightGrid(samples, cell, origin);
-        for (int z = 0; z < samples; z++)
+        ArgumentOutOfRangeException.ThrowIfNegative(seed);
+        if (!(size >= MinSize && size <= MaxSize))
         {
-            for (int x = 0; x < samples; x++)
-            {
-                ground[x, z] = LegacyHeight((x * cell) - half, (z * cell) - half);
-            }
+            throw new ArgumentOutOfRangeException(nameof(size), size, $"The map's side must be {MinSize} to {MaxSize} m.");
         }
-        MapRandom places = root.Fork(1);
-        List<BoxPlace> boxes = PlaceBoxes(ground, ref places, half);
-        Vector3 lobby = new(0, ground.Height(0, 0), 0);
-        List<MapPose> spawns = Ring(ground, lobby, 9f, 16);
-        List<MapPose> air = AirPoints(ground, ref places, half);
-        SphereLayout sphere = PlanSphere(ground, half);
-        return new VazuzaLayout
-        {
-            Seed = seed,
-            Size = cells * cell,
-            Ground = ground,
-            Boxes = boxes,
-            SpawnPoints = spawns,
-            AirSpawnPoints = air,
-            LobbyCentre = lobby,
-            Sphere = sphere,
-            AreaCentre = new Vector3(0, 0, 0),
-            AreaExtent = new Vector3(cells * cell, 1f, cells * cell),
-        };
+        var b = new Builder(seed, size);
+        b.ShapeGround();
+        b.PlanSettlements();
+        b.FlattenUnderSettlementsAndRoads();
+        b.BuildTown();
+        b.BuildVillages();
+        b.ScatterProps();
+        b.PaintGround();
+        return b.Finish();
     }
 
-    /// <summary>Rolling ground of the first match scene.</summary>
-    private static float LegacyHeight(float x, float z) =>
-        (2.5f * MathF.Sin(x * 0.045f) * MathF.Cos(z * 0.038f)) + (1.2f * MathF.Sin((x + (0.6f * z)) * 0.11f))
-        + (0.0004f * ((x * x) + (z * z)));
-
-    /// <summary>One box per cell of a jittered grid over the area, so every part of the map has loot.</summary>
-    private static List<BoxPlace> PlaceBoxes(HeightGrid ground, ref MapRandom random, float half)
+    /// <summary>The state of one build.</summary>
+    private sealed partial class Builder
     {
-        const int Grid = 10;
-        float span = (half - 12f) * 2f;
-        float step = span / Grid;
-        var boxes = new List<BoxPlace>();
-        for (int gz = 0; gz < Grid; gz++)
+        private readonly MapRandom _root;
+        private readonly MapNoise _hills;
+        private readonly MapNoise _detail;
+        private readonly MapNoise _coast;
+        private readonly HeightGrid _ground;
+        private readonly float _half;
+        private readonly float _playHalf;
+        private readonly List<MapSolid> _solids = [];
+        private readonly List<TreePlace> _trees = [];
+        private readonly List<RockPlace> _rocks = [];
+        private readonly List<BuildingInfo> _buildings = [];
+        private readonly List<RoadSegment> _roads = [];
+        private readonly List<BoxPlace> _indoorSpots = [];
+        private readonly List<Settlement> _villages = [];
+        private readonly SolidIndex _index;
+        private Settlement _town;
+
+        public Builder(int seed, float size)
         {
-            for (int gx = 0; gx < Grid; gx++)
+            Seed = seed;
+            _root = new MapRandom((ulong)(uint)seed);
+            _hills = new MapNoise((uint)seed * 3u + 1u);
+            _detail = new MapNoise((uint)seed * 3u + 2u);
+            _coast = new MapNoise((uint)seed * 3u + 3u);
+            int cells = (int)MathF.Round(size / CellSize);
+            _half = cells * CellSize / 2f;
+            _playHalf = _half - EdgeRing;
+            _ground = new HeightGrid(cells + 1, CellSize, new Vector3(-_half, 0, -_half));
+            _index = new SolidIndex(_half);
+        }
+
+        public int Seed { get; }
+
+        private MapRandom Fork(ulong part) => _root.Fork(part);
+
+        /// <summary>The shoreline's z at <paramref name="x"/>: the sea lies south of it.</summary>
+        private float ShoreZ(float x) => -_half + (EdgeRing * 0.4f) + 95f + (70f * (_coast.Fractal(x, 0f, 260f, 3) - 0.5f));
+
+        public void ShapeGround()
+        {
+            int n = _ground.Samples;
+            for (int iz = 0; iz < n; iz++)
             {
-                float x = -half + 12f + ((gx + random.Range(0.2f, 0.8f)) * step);
-                float z = -half + 12f + ((gz + random.Range(0.2f, 0.8f)) * step);
-                float yaw = random.Range(0f, 360f);
-                boxes.Add(new BoxPlace(new MapPose(new Vector3(x, ground.Height(x, z), z), yaw), Indoors: false));
+                float z = _ground.Origin.Z + (iz * CellSize);
+                for (int ix = 0; ix < n; ix++)
+                {
+                    float x = _ground.Origin.X + (ix * CellSize);
+                    _ground[ix, iz] = NaturalHeight(x, z);
+                }
             }
         }
-        return boxes;
-    }
 
-    private static List<MapPose> Ring(HeightGrid ground, Vector3 centre, float radius, int count)
-    {
-        var points = new List<MapPose>(count);
-        for (int i = 0; i < count; i++)
+        /// <summary>The ground before anything is built on it.</summary>
+        private float NaturalHeight(float x, float z)
         {
-            float a = i * MathF.Tau / count;
-            float x = centre.X + (MathF.Cos(a) * radius);
-            float z = centre.Z + (MathF.Sin(a) * radius);
-            // Everyone faces the middle of the lobby.
-            float yaw = (MathF.Atan2(centre.X - x, centre.Z - z) * 180f / MathF.PI) + 360f;
-            points.Add(new MapPose(new Vector3(x, ground.Height(x, z), z), yaw % 360f));
+            float broad = _hills.Fractal(x, z, 300f, 4);
+            float ridges = _hills.Ridged(x + 1000f, z - 700f, 220f, 4);
+            float fine = _detail.Fractal(x, z, 24f, 3);
+            float land = 3f + (34f * broad * broad) + (14f * ridges * broad) + (1.6f * fine);
+            // Ridges rise beyond the playable square on the three land sides.
+            float edge = MathF.Max(MathF.Abs(x), z);
+            float rise = SmoothStep(_playHalf - 40f, _half, edge);
+            land += 70f * rise * (0.6f + (0.4f * broad));
+            // South of the shore the ground slopes under the sea.
+            float d = z - ShoreZ(x);
+            float shore = SmoothStep(-35f, 45f, d);
+            float seabed = WaterLevel - 7f + (2f * fine);
+            return seabed + ((land - seabed) * shore);
         }
-        return points;
-    }
 
-    private static List<MapPose> AirPoints(HeightGrid ground, ref MapRandom random, float half)
-    {
-        float top = ground.Heights.Max() + DropHeight;
-        var points = new List<MapPose>();
-        const int Grid = 5;
-        float step = (half * 1.4f) / Grid;
-        for (int gz = 0; gz < Grid; gz++)
+        public VazuzaLayout Finish()
         {
-            for (int gx = 0; gx < Grid; gx++)
+            List<BoxPlace> boxes = PlaceBoxes();
+            (List<MapPose> spawns, Vector3 lobby) = LobbySpawns();
+            List<MapPose> air = AirPoints();
+            SphereLayout sphere = PlanSphere();
+            return new VazuzaLayout
             {
-                float x = (-half * 0.7f) + ((gx + random.Range(0.25f, 0.75f)) * step);
-                float z = (-half * 0.7f) + ((gz + random.Range(0.25f, 0.75f)) * step);
-                points.Add(new MapPose(new Vector3(x, top, z), random.Range(0f, 360f)));
+                Seed = Seed,
+                Size = _half * 2f,
+                Ground = _ground,
+                GroundLayers = _layers,
+                WaterLevel = WaterLevel,
+                PlayMin = new Vector2(-_playHalf, -_playHalf),
+                PlayMax = new Vector2(_playHalf, _playHalf),
+                Solids = _solids,
+                Trees = _trees,
+                Rocks = _rocks,
+                Buildings = _buildings,
+                Roads = _roads,
+                Boxes = boxes,
+                SpawnPoints = spawns,
+                AirSpawnPoints = air,
+                LobbyCentre = lobby,
+                LobbyRadius = LobbyRadius,
+                Sphere = sphere,
+                AreaCentre = Vector3.Zero,
+                AreaExtent = new Vector3(_playHalf * 2f, 1f, _playHalf * 2f),
+            };
+        }
+
+        private void AddSolid(MapSolid solid)
+        {
+            _solids.Add(solid);
+            if (solid.IsCollider)
+            {
+                _index.Add(_solids.Count - 1, solid);
             }
         }
-        return points;
-    }
 
-    /// <summary>
-    /// Stage sizes and times, and a centre range whose last circle stays on the ground: the centre's height sits
-    /// midway between the lowest and highest ground (plus a standing player) the last circle can cover, and the
-    /// last radius reaches both.
-    /// </summary>
-    private static SphereLayout PlanSphere(HeightGrid ground, float half)
-    {
-        const float FinalCircle = 16f;
-        const float BodyHeight = 1.8f;
-        float range = half * 0.45f;
-        float low = float.MaxValue, high = float.MinValue;
-        float reach = range + FinalCircle;
-        for (float z = -reach; z <= reach; z += ground.CellSize)
+        private void AddBox(Vector3 min, Vector3 max, int tile, Color32 tint, SolidKind kind, BoxFaces faces = BoxFaces.All)
         {
-            for (float x = -reach; x <= reach; x += ground.CellSize)
+            Vector3 size = max - min;
+            if (size.X <= 0.01f || size.Y <= 0.01f || size.Z <= 0.01f)
             {
-                float h = ground.Height(x, z);
-                low = MathF.Min(low, h);
-                high = MathF.Max(high, h + BodyHeight);
+                return;
             }
+            AddSolid(new MapSolid((min + max) / 2f, size, Quaternion.Identity, tile, tint, kind, faces));
         }
-        float centreHeight = (low + high) / 2f;
-        float halfSpan = (high - low) / 2f;
-        float finalRadius = MathF.Sqrt((FinalCircle * FinalCircle) + (halfSpan * halfSpan)) + 1f;
-        // From any centre in range the first sphere holds every corner of the map, high or low.
-        float corner = MathF.Sqrt(2f) * (half + range);
-        float initial = MathF.Sqrt((corner * corner) + MathF.Pow(ground.Heights.Max() - centreHeight + DropHeight, 2)) + 10f;
-        float[] radii = new float[StageCount];
-        for (int k = 0; k < StageCount; k++)
+
+        /// <summary>Whether any solid collider overlaps the box (<paramref name="min"/>, <paramref name="max"/>).</summary>
+        private bool Blocked(Vector3 min, Vector3 max) => _index.Overlaps(_solids, min, max);
+
+        private static float SmoothStep(float a, float b, float x)
         {
-            float f = MathF.Pow((StageCount - 1 - k) / (float)StageCount, 1.5f);
-            radii[k] = finalRadius + ((initial * 0.7f - finalRadius) * f);
+            float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+            return t * t * (3f - (2f * t));
         }
-        radii[StageCount - 1] = finalRadius;
-        return new SphereLayout
-        {
-            InitialRadius = initial,
-            StageRadii = radii,
-            ShrinkSeconds = [30f, 28f, 26f, 24f, 22f, 20f, 18f, 16f, 14f],
-            TimeForSphereResize = [60f, 50f, 45f, 45f, 40f, 40f, 35f, 35f, 30f],
-            CentreHeight = centreHeight,
-            StartCentre = new Vector3(0, centreHeight, 0),
-            XRange = new Vector2(-range, range),
-            ZRange = new Vector2(-range, range),
-            FinalCircleRadius = FinalCircle,
-        };
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Engine.Rendering;
 
 namespace Shardfall.Game.Scenes.Vazuza;
 
@@ -9,6 +10,126 @@ public readonly record struct MapPose(Vector3 Position, float YawDegrees)
 {
     public Quaternion Rotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawDegrees * (MathF.PI / 180f));
 }
+
+/// <summary>What a solid box of the map is for.</summary>
+[Flags]
+public enum SolidKind
+{
+    /// <summary>Drawn only (trim, steps over a ramp, leaves).</summary>
+    Visual = 1,
+
+    /// <summary>Blocks players and shots.</summary>
+    Collider = 2,
+
+    /// <summary>A wall of a building: a capsule must never pass through it.</summary>
+    Wall = 4,
+
+    /// <summary>A floor, slab, roof or ramp one can stand on.</summary>
+    Floor = 8,
+
+    /// <summary>Cover in the open: walls, fences, crates, wrecks.</summary>
+    Cover = 16,
+
+    /// <summary>Drawn and solid.</summary>
+    Solid = Visual | Collider,
+}
+
+/// <summary>The faces of a box that are drawn; faces that always rest against something are left out.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+    PlusX = 4,
+    MinusX = 8,
+    PlusZ = 16,
+    MinusZ = 32,
+    All = 63,
+
+    /// <summary>The four upright sides.</summary>
+    Sides = PlusX | MinusX | PlusZ | MinusZ,
+}
+
+/// <summary>
+/// One box of the built map: its centre, full size and turn, the atlas tile and tint it is drawn with, and its kind.
+/// Buildings, cover and ramps are all made of these.
+/// </summary>
+/// <param name="Centre">World centre, metres.</param>
+/// <param name="Size">Full extents along its own axes, metres.</param>
+/// <param name="Rotation">Turn of its axes (identity for the axis-aligned walls and floors).</param>
+/// <param name="Tile">Atlas tile it is drawn with (<see cref="MapTiles"/>).</param>
+/// <param name="Tint">Colour the tile is multiplied by.</param>
+/// <param name="Kind">Whether it is drawn, solid, a wall or a floor.</param>
+/// <param name="Faces">Which of its faces are drawn.</param>
+public readonly record struct MapSolid(Vector3 Centre, Vector3 Size, Quaternion Rotation, int Tile, Color32 Tint, SolidKind Kind,
+    BoxFaces Faces = BoxFaces.All)
+{
+    public bool IsCollider => (Kind & SolidKind.Collider) != 0;
+
+    public bool IsVisual => (Kind & SolidKind.Visual) != 0;
+
+    /// <summary>The world box around it (exact for an unturned solid).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        Vector3 h = Size / 2f;
+        if (Rotation == Quaternion.Identity)
+        {
+            return (Centre - h, Centre + h);
+        }
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(Rotation);
+        var e = new Vector3(
+            (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z),
+            (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z),
+            (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z));
+        return (Centre - e, Centre + e);
+    }
+}
+
+/// <summary>The atlas tiles the map's solids are drawn with.</summary>
+public static class MapTiles
+{
+    public const int Plaster = 0;
+    public const int Brick = 1;
+    public const int Wood = 2;
+    public const int RoofTiles = 3;
+    public const int Stone = 4;
+    public const int Metal = 5;
+    public const int Bark = 6;
+    public const int Leaves = 7;
+
+    /// <summary>Walls seen from afar: a storey's window painted on plaster or brick, one per 3 m square.</summary>
+    public const int FacadePlaster = 8;
+
+    public const int FacadeBrick = 9;
+
+    /// <summary>How many tiles the atlas holds.</summary>
+    public const int Count = 12;
+
+    /// <summary>The far-off look of walls of <paramref name="tile"/>.</summary>
+    public static int Facade(int tile) => tile == Brick ? FacadeBrick : FacadePlaster;
+}
+
+/// <summary>A tree: where its trunk stands, how tall it is, how wide its crown, and its kind (0 pine, 1 broadleaf).</summary>
+public readonly record struct TreePlace(Vector3 Base, float Height, float Crown, int Kind);
+
+/// <summary>A boulder: its centre, radius, how flat it is (height over width) and its turn in degrees.</summary>
+public readonly record struct RockPlace(Vector3 Centre, float Radius, float Squash, float YawDegrees);
+
+/// <summary>
+/// A building's footprint (world, axis-aligned), its ground floor height, storeys, whether it has a flat roof, and
+/// the tile and tint of its walls.
+/// </summary>
+public readonly record struct BuildingInfo(Vector2 Min, Vector2 Max, float FloorY, int Floors, bool FlatRoof, int WallTile, Color32 WallTint)
+{
+    /// <summary>Height of the top of its walls (the roof's base).</summary>
+    public float RoofY => FloorY + (Floors * 3f);
+
+    public bool Contains(Vector3 p) => p.X >= Min.X - 0.01f && p.X <= Max.X + 0.01f && p.Z >= Min.Y - 0.01f && p.Z <= Max.Y + 0.01f;
+}
+
+/// <summary>A straight piece of road from one point to another (ground heights), metres wide.</summary>
+public readonly record struct RoadSegment(Vector2 From, Vector2 To, float Width);
 
 /// <summary>A weapon box: where it stands and whether it is under a roof.</summary>
 /// <param name="Pose">The box's floor point and turn.</param>
@@ -70,6 +191,30 @@ public sealed class VazuzaLayout
     /// <summary>The ground.</summary>
     public required HeightGrid Ground { get; init; }
 
+    /// <summary>
+    /// Per height sample, the weights (0..255) of grass, dirt, rock and sand in r, g, b, a; what is left of 255 is road.
+    /// </summary>
+    public required Color32[] GroundLayers { get; init; }
+
+    /// <summary>Height of the sea's surface, metres; ground below it is under water.</summary>
+    public required float WaterLevel { get; init; }
+
+    /// <summary>The playable square's corners (x, z): invisible walls stand on its edges.</summary>
+    public required Vector2 PlayMin { get; init; }
+
+    public required Vector2 PlayMax { get; init; }
+
+    /// <summary>Every box of buildings, cover and bridges.</summary>
+    public required IReadOnlyList<MapSolid> Solids { get; init; }
+
+    public required IReadOnlyList<TreePlace> Trees { get; init; }
+
+    public required IReadOnlyList<RockPlace> Rocks { get; init; }
+
+    public required IReadOnlyList<BuildingInfo> Buildings { get; init; }
+
+    public required IReadOnlyList<RoadSegment> Roads { get; init; }
+
     /// <summary>The weapon boxes; a box's index here is its name and its index on the wire.</summary>
     public required IReadOnlyList<BoxPlace> Boxes { get; init; }
 
@@ -81,6 +226,9 @@ public sealed class VazuzaLayout
 
     /// <summary>Centre of the lobby area on the ground.</summary>
     public required Vector3 LobbyCentre { get; init; }
+
+    /// <summary>Radius of the lobby's open ground, metres.</summary>
+    public required float LobbyRadius { get; init; }
 
     public required SphereLayout Sphere { get; init; }
 
