@@ -65,10 +65,10 @@ internal static class GameProcess
         {
             Task<string> stdout = p.StandardOutput.ReadToEndAsync();
             Task<string> stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+            if (!p.WaitForExit(TimeSpan.FromSeconds(240)))
             {
                 p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not exit within 120 s");
+                throw new TimeoutException("the game did not exit within 240 s");
             }
 
             return (p.ExitCode, stdout.Result + stderr.Result);

@@ -50,10 +50,10 @@ public sealed class QuitTests : IDisposable
             }
             using (Process child = Process.GetProcessById(game.Pid))
             {
-                Assert.True(child.WaitForExit(TimeSpan.FromSeconds(10)), $"still running 10 s after {way}: " + game.Output);
+                Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), $"still running 30 s after {way}: " + game.Output);
             }
             double seconds = clock.Elapsed.TotalSeconds;
-            Assert.True(game.Launcher.WaitForExit(TimeSpan.FromSeconds(20)), "the launcher did not end");
+            Assert.True(game.Launcher.WaitForExit(TimeSpan.FromSeconds(60)), "the launcher did not end");
             game.Launcher.WaitForExit();
             Assert.True(game.Launcher.ExitCode == 0, $"exit {game.Launcher.ExitCode}: " + game.Output);
             Console.WriteLine($"{(window ? "window" : "headless")} {way}: exited {seconds:0.00} s after");

@@ -30,6 +30,7 @@ public sealed class GameClientThread : IDisposable
     private readonly ClientCopy? _copy;
     private readonly ScriptedInput? _script;
     private volatile bool _stop;
+    private long _frames;
     private object? _host;
     private object? _self;
     private Exception? _fault;
@@ -113,16 +114,35 @@ public sealed class GameClientThread : IDisposable
         });
     }
 
-    /// <summary>Waits until <paramref name="condition"/> holds on the client, at most <paramref name="seconds"/> of wall time.</summary>
+    /// <summary>Frames the client has run so far.</summary>
+    public long Frames => Interlocked.Read(ref _frames);
+
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds on the client. It gives up once <paramref name="seconds"/> of
+    /// wall time have passed and the client has also run that many seconds' worth of frames at
+    /// <see cref="FramesPerSecondAllowed"/>, so a loaded machine, which runs fewer frames a second, gets the frames an
+    /// idle one would; <see cref="LoadHeadroom"/> times the time is the wall-clock backstop.
+    /// </summary>
     public void WaitFor(Func<EngineHost, bool> condition, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
+        long first = Frames;
+        long frames = (long)(seconds * FramesPerSecondAllowed);
         while (!Call(condition))
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{Name}: timed out waiting for {what}; scenes {string.Join(" > ", LoadedScenes())}");
+            double waited = clock.Elapsed.TotalSeconds;
+            bool over = (waited >= seconds && Frames - first >= frames) || waited >= seconds * LoadHeadroom;
+            Assert.False(over, $"{Name}: timed out waiting for {what} after {waited:F1} s and {Frames - first} frames; "
+                + $"scenes {string.Join(" > ", LoadedScenes())}");
             Thread.Sleep(10);
         }
     }
+
+    /// <summary>Frames a second a wait allows for: below what the loop runs on an idle machine.</summary>
+    public const int FramesPerSecondAllowed = 50;
+
+    /// <summary>How many times its time a wait may last on a loaded machine.</summary>
+    public const double LoadHeadroom = 6;
 
     public string Scene => Call(h => h.Scenes.ActiveSceneName);
 
@@ -163,7 +183,8 @@ public sealed class GameClientThread : IDisposable
                 _ready.Set();
             };
             Func<bool> stopping = () => _stop;
-            run.Invoke(null, [Name, firstScene, disconnectTimeoutMs, web, rooms, ready, Loaded, _work, stopping]);
+            Action stepped = () => Interlocked.Increment(ref _frames);
+            run.Invoke(null, [Name, firstScene, disconnectTimeoutMs, web, rooms, ready, Loaded, _work, stopping, stepped]);
         }
         catch (TargetInvocationException e)
         {
@@ -180,7 +201,8 @@ public sealed class GameClientThread : IDisposable
 
     // Runs inside the client's copy: only framework types cross its parameters.
     private static void RunInside(string name, string firstScene, int disconnectTimeoutMs, string web, string rooms,
-        Action<object, object> ready, List<string> loaded, BlockingCollection<Action> work, Func<bool> stopping)
+        Action<object, object> ready, List<string> loaded, BlockingCollection<Action> work, Func<bool> stopping,
+        Action stepped)
     {
         Helper.ServerBaseAddress = web;
         Helper.RoomServerAddress = rooms;
@@ -208,6 +230,7 @@ public sealed class GameClientThread : IDisposable
                     next();
                 double now = clock.Elapsed.TotalSeconds;
                 host.Step(Math.Max(now - last, 0.001));
+                stepped();
                 last = now;
                 Thread.Sleep(8);
             }

@@ -22,6 +22,9 @@ public sealed class MatchmakingFlowTests : IDisposable
     private readonly List<GameClientThread> _clients = [];
     private readonly List<RoomClient> _others = [];
 
+    // Set inside a client's own copy of the game (each copy has its own).
+    private static bool? _pressAsTheMenuOpened;
+
     public MatchmakingFlowTests()
     {
         ProcessState.Reset();
@@ -74,12 +77,17 @@ public sealed class MatchmakingFlowTests : IDisposable
         Assert.Equal(["MainMenu", "RoomBrowser", "Vazuza", "RoomBrowser", "MainMenu"], a.LoadedScenes());
         Assert.Equal(ClientState.Disconnected, a.Call(_ => RoomNetwork.State));
 
+        // Back in the menu the queue pauses half a second after it opened; a press in that time is ignored. The
+        // press comes as the menu opens: from the test's thread it could come after a loaded machine's long frames.
+        b.Do(h => h.Scenes.SceneLoaded += scene =>
+        {
+            if (scene == MainMenuController.SceneName)
+                _pressAsTheMenuOpened = Matchmaking.TryConnect();
+        });
         b.Do(_ => MultiplayerConnector.Instance.LeaveRoom());
         b.WaitFor(h => h.Scenes.ActiveSceneName == MainMenuController.SceneName, "b back in the main menu");
         Assert.Equal(["MainMenu", "RoomBrowser", "Vazuza", "RoomBrowser", "MainMenu"], b.LoadedScenes());
-
-        // Back in the menu the queue pauses half a second after it opened; a press in that time is ignored.
-        Assert.False(b.Call(_ => Matchmaking.TryConnect()));
+        Assert.False(b.Call(_ => _pressAsTheMenuOpened ?? true));
         b.WaitFor(_ => !RoomNetwork.Client.IsMessageQueueRunning, "the paused queue");
     }
 

@@ -72,8 +72,11 @@ public class NetworkViewTests
             float x = b.Avatar.Transform.Position.X;
             if (copy.Received > 0 && lastX is float previous && ++framesWithCopy > 2)
             {
-                // The copy moves only in b's frame, which lasted this long.
-                float allowed = (float)(b.Host.Clock.UnscaledDeltaTime * Speed * 1.1) + 0.01f;
+                // The copy moves only in b's frame, which lasted this long on the shared clock (the host clock caps a
+                // frame's time, and a loaded machine can make a frame longer than the cap). The playback reads the
+                // clock inside the step, a few milliseconds off the frame's edges: 0.03 of slack, far below the 0.2 of
+                // one missed update at the stream's rate.
+                float allowed = (float)(b.LastFrameSeconds * Speed * 1.1) + 0.03f;
                 worstExcess = Math.Max(worstExcess, Math.Abs(x - previous) - allowed);
                 float expected = (float)Math.Clamp((now - 0.1 - startedAt) * Speed, 0, Distance);
                 worstLag = Math.Max(worstLag, Math.Abs(x - expected));
@@ -95,7 +98,8 @@ public class NetworkViewTests
             // Each frame lasts as long as it really took, so the host clock runs with the stream's clock.
             double elapsed = side.Frame.Elapsed.TotalSeconds;
             side.Frame.Restart();
-            side.Host.Step(Math.Max(elapsed, 0.001));
+            side.LastFrameSeconds = Math.Max(elapsed, 0.001);
+            side.Host.Step(side.LastFrameSeconds);
         }
         Thread.Sleep(3);
     }
@@ -143,6 +147,9 @@ public class NetworkViewTests
         public EngineHost Host { get; }
 
         public Stopwatch Frame { get; } = Stopwatch.StartNew();
+
+        /// <summary>The real length of the last frame stepped.</summary>
+        public double LastFrameSeconds { get; set; }
 
         public RoomClient Client { get; }
 
