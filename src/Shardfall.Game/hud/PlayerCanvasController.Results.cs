@@ -90,12 +90,14 @@ public sealed partial class PlayerCanvasController
                 ShowResultsPanel(ownName, ownWeapon, ownRank, ownKills, ownDeaths, ownFlag, ownKills, pos, total, gems,
                     coins, xp, t);
                 header = m_UIContainer.m_KilledByZone;
+                ShowCardFigure(null, ownWeapon, ownCard: true);
             }
             else
             {
                 ShowResultsPanel(_Name ?? string.Empty, WeaponID, _Rank ?? string.Empty, _KillCount, _DeathCount, _Flag,
                     ownKills, pos, total, gems, coins, xp, t);
                 header = m_UIContainer.m_Lose;
+                ShowCardFigure(me?.LastKiller, WeaponID, ownCard: false);
             }
             header?.SetActive(true);
             SoundManager.Instance?.PlayLoseSound();
@@ -105,6 +107,7 @@ public sealed partial class PlayerCanvasController
             ShowResultsPanel(ownName, ownWeapon, ownRank, ownKills, ownDeaths, ownFlag, ownKills, 1, total, gems, coins,
                 xp, t);
             m_UIContainer.m_Win?.SetActive(true);
+            ShowCardFigure(null, ownWeapon, ownCard: true);
             SoundManager.Instance?.PlayWinSound();
         }
         InventoryController.Save();

@@ -63,6 +63,7 @@ public sealed partial class PlayerCanvasController
 
     protected override void OnDestroy()
     {
+        DestroyPreviewStage();
         if (ReferenceEquals(Progression.ProgressionSeams.MatchHud, this))
         {
             Progression.ProgressionSeams.MatchHud = null;

@@ -115,7 +115,8 @@ public sealed partial class PlayerController : IAvatarRig
 
     void IAvatarRig.ShowKillCamera() => m_KillCamera?.SetActive(true);
 
-    void IAvatarRig.PlaceDeadBody(Vector3 position, Quaternion rotation) => m_DeadPlayer?.Instantiate(position, rotation);
+    void IAvatarRig.PlaceDeadBody(Vector3 position, Quaternion rotation) =>
+        Match.DeathViewTemplate.Dress(m_DeadPlayer?.Instantiate(position, rotation), FigureRig);
 
     void IAvatarRig.PlayHitParticles() => m_HitPS?.Emit(HitParticleCount);
 

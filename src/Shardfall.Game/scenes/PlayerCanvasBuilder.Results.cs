@@ -95,8 +95,9 @@ public static partial class PlayerCanvasBuilder
         ui.m_KillerWeapon = Widgets.Panel(c, "KillerWeapon", Color.White);
         ui.m_KillerWeapon.PreserveAspect = true;
         ui.m_KillerWeapon.RaycastTarget = false;
-        ui.m_KillerWeapon.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(260, 110));
-        ui.m_KillerWeaponName = ResultText(c, "KillerWeaponName", 22, new Vector2(20, 200), new Vector2(380, 30), TextAnchor.MiddleCenter, MenuStyle.Muted);
+        ui.m_KillerWeapon.RectTransform.Place(Vector2.Zero, new Vector2(20, 84), new Vector2(230, 110));
+        ui.m_KillerWeaponName = ResultText(c, "KillerWeaponName", 22, new Vector2(20, 200), new Vector2(230, 30), TextAnchor.MiddleCenter, MenuStyle.Muted);
+        KillerPreview(c, hud);
         ResultText(c, "KDCaption", 18, new Vector2(40, 244), new Vector2(160, 24), TextAnchor.MiddleCenter, MenuStyle.Muted).Value = "K / D";
         ResultText(c, "RankCaption", 18, new Vector2(220, 244), new Vector2(160, 24), TextAnchor.MiddleCenter, MenuStyle.Muted).Value = "LEVEL";
         ui.m_KD = ResultText(c, "KD", 30, new Vector2(40, 268), new Vector2(160, 40), TextAnchor.MiddleCenter, Color.White);

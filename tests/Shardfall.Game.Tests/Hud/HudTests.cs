@@ -1,7 +1,9 @@
+using System.Numerics;
 using System.Text;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
+using Shardfall.Game.Core;
 using Shardfall.Game.Hud;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
@@ -168,11 +170,80 @@ public sealed class HudTests : IDisposable
         Assert.Equal("100 Points", Ui.m_KillPoint!.Transform.GetChild(3).GameObject.GetComponent<Text>()!.Value);
     }
 
+    [Fact]
+    public void Killed_by_a_player_the_card_shows_the_killers_look_and_the_kill_camera_faces_the_killer_past_the_body()
+    {
+        NetPlayer bob = _room.SpawnOther();
+        _room.Arrive(bob, "ShowTPSMesh", _room.OtherActor, (byte)0, (short)-1, (short)2, (short)1, (short)0);
+        bob.Transform.Position = new Vector3(20, 0, 0);
+        var preview = new GameObject("KillerFigure");
+        KillerPlayer killer = preview.AddComponent<KillerPlayer>();
+        killer.m_HeadGearParent = Holder(preview, 3);
+        killer.m_BodyGearParent = Holder(preview, 3);
+        killer.m_FootLGearParent = Holder(preview, 3);
+        killer.m_FootRGearParent = Holder(preview, 3);
+        killer.m_WeaponObject = Holder(preview, 8);
+        _hud.m_KillerPreview = killer;
+        var view = new GameObject(DeathViewTemplate.KillCameraName);
+        view.SetActive(false);
+        view.Transform.SetParent(_me.Transform, false);
+        KillCamera camera = view.AddComponent<KillCamera>();
+
+        _room.Arrive(_me, "OnHealthChanged", _room.LocalActor, bob.View!.ViewId, (byte)5, (byte)0);
+        view.SetActive(true);
+        _room.Step(1);
+
+        Assert.True(Ui.m_ResultPanel!.ActiveSelf);
+        Assert.Equal((true, true, true), (bob.Looks is not null, _me.LastKiller is not null, preview.ActiveSelf));
+        Assert.Equal(("2", "1", "0", "0", "5"), (Shown(killer.m_HeadGearParent), Shown(killer.m_BodyGearParent),
+            Shown(killer.m_FootLGearParent), Shown(killer.m_FootRGearParent), Shown(killer.m_WeaponObject)));
+        Assert.Same(bob, camera.Killer);
+        Vector3 body = _me.Transform.Position;
+        Vector3 facing = Vector3.Transform(Vector3.UnitZ, view.Transform.Rotation);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(facing.X, 0, facing.Z)), Vector3.Normalize(Flat(bob.Transform.Position - body))) > 0.99f,
+            $"looks along {facing}");
+        Assert.True(view.Transform.Position.Y > body.Y + 1f && Vector3.Dot(Flat(view.Transform.Position - body), Flat(bob.Transform.Position - body)) < 0,
+            $"the eye at {view.Transform.Position} is not behind and above the body at {body}");
+        Assert.True(facing.Y < -0.1f, "the view tilts down to the body");
+        Assert.Contains("PlaceDeadBody", ((TestRig)_me.PC!).Calls);
+    }
+
+    [Fact]
+    public void Killed_by_the_zone_or_winning_the_card_shows_the_own_look_and_weapon()
+    {
+        InventoryController.m_PlayerData!.m_CurrentSkinID = 0;
+        var preview = new GameObject("KillerFigure");
+        KillerPlayer own = preview.AddComponent<KillerPlayer>();
+        own.m_WeaponObject = Holder(preview, 8);
+        _hud.m_KillerPreview = own;
+        _room.Arrive(_me, "OnHealthChanged", _room.LocalActor, _me.View!.ViewId, (byte)7, (byte)0);
+        Assert.True(Ui.m_KilledByZone!.ActiveSelf);
+        Assert.True(preview.ActiveSelf);
+        Assert.Single(Shown(own.m_WeaponObject).Split(','), id => id.Length > 0);
+    }
+
     public void Dispose()
     {
         MatchSeams.Hud = MatchSeams.Log;
         _room.Dispose();
     }
+
+    private static GameObject Holder(GameObject figure, int children)
+    {
+        var holder = new GameObject("Holder");
+        holder.Transform.SetParent(figure.Transform, false);
+        for (int i = 0; i < children; i++)
+        {
+            new GameObject("Item" + i).Transform.SetParent(holder.Transform, false);
+        }
+        return holder;
+    }
+
+    /// <summary>The indices of the shown children, comma-separated.</summary>
+    private static string Shown(GameObject? holder) => holder is null ? "" :
+        string.Join(",", Enumerable.Range(0, holder.Transform.ChildCount).Where(i => holder.Transform.GetChild(i).GameObject.ActiveSelf));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private Text StatusText(int child) => Status.GetChild(child).GameObject.GetComponent<Text>()!;
 
