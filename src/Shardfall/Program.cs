@@ -70,6 +70,15 @@ public static class Program
             return ExitFailure;
         }
 
+        foreach ((string name, float? seconds) in new[] { ("Match:LobbySeconds", settings.Match.LobbySeconds), ("Match:StageSeconds", settings.Match.StageSeconds) })
+        {
+            if (seconds is { } value && !(value > 0 && float.IsFinite(value)))
+            {
+                errors.WriteLine($"{name} must be a positive number of seconds, not {value}");
+                return ExitFailure;
+            }
+        }
+
         if (play.Headless && play.ScreenshotPath is not null)
         {
             errors.WriteLine("--screenshot needs a window; leave out --headless");
@@ -100,6 +109,8 @@ public static class Program
         using var stopServers = new DisposeOnExit(servers);
         Game.Core.Helper.ServerBaseAddress = servers.WebBaseAddress(settings);
         Game.Core.Helper.RoomServerAddress = servers.RoomAddress(settings);
+        Game.Match.MatchTimes.LobbySeconds = settings.Match.LobbySeconds;
+        Game.Match.MatchTimes.StageSeconds = settings.Match.StageSeconds;
         Game.Core.Helper.StorePageAddress = settings.Web.UpdatePage;
         Game.Core.Helper.SocialPageAddress = settings.Web.SocialPage;
         Game.Core.Helper.LeaderboardId = settings.Games.LeaderboardId;

@@ -14,6 +14,8 @@ public sealed class ShardfallSettings
 
     public BotSettings Bots { get; init; } = new();
 
+    public MatchSettings Match { get; init; } = new();
+
     public AnalyticsOptions Analytics { get; init; } = new();
 
     public MapOptions Map { get; init; } = new();
@@ -191,4 +193,14 @@ public sealed class BotSettings
     public int FrameRate { get; init; } = 30;
 
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
+}
+
+/// <summary>Shorter match times for tests and demos; unset keeps the match's own.</summary>
+public sealed class MatchSettings
+{
+    /// <summary>Lobby seconds of the rooms this game creates (the room's "WT"; 45 when unset).</summary>
+    public float? LobbySeconds { get; init; }
+
+    /// <summary>Seconds before each shrink stage of the matches this game runs the rules of as the master.</summary>
+    public float? StageSeconds { get; init; }
 }

@@ -43,6 +43,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new[] { "bot", "--isolation", "sideways" }, 1)]
     [InlineData(new[] { "--scene", "NoSuchScene", "--frames", "1", "--DataPath=" + "@TMP" }, 1)]
     [InlineData(new[] { "--frames", "0" }, 1)]
+    [InlineData(new[] { "--frames", "1", "--headless", "--Match:LobbySeconds=-3" }, 1)]
+    [InlineData(new[] { "--frames", "1", "--headless", "--Match:StageSeconds=NaN" }, 1)]
     public void The_command_line_reports_what_it_cannot_do_with_an_exit_code(string[] args, int expected)
     {
         string[] resolved = [.. args.Select(a => a.Replace("@TMP", _folder, StringComparison.Ordinal))];

@@ -123,8 +123,10 @@ public sealed class WindowTests : IDisposable
         // Bots share the process (their own load contexts and threads) with the player's open window: they must
         // never touch its graphics context, or the process dies at some point with a corrupted heap.
         string shot = Path.Combine(_folder, "match.png");
+        // A long lobby: the room closes 15 s before the lobby ends, and a loaded machine may take longer than that to
+        // bring fifteen bots in.
         (int code, string output) = RunGame(underXvfb: true, "--Bots:Autoplay=true", "--Web:Port=0", "--Rooms:Port=0",
-            "--screenshot", shot, "--frames", "1200");
+            "--Match:LobbySeconds=600", "--screenshot", shot, "--frames", "1200");
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("Scene 'Vazuza' loaded", output);
         Assert.Contains("with 16 players", output);

@@ -17,10 +17,17 @@ public sealed partial class NetPlayer
 
     private bool _flagRaised;
 
+    /// <summary>Looks announced before the third-person body existed, with their sender.</summary>
+    private (AvatarLooks Looks, int Sender)? _undressed;
+
     /// <summary>
     /// The owner's looks: every client shows the flag; the others also show the third-person body in the skin with
     /// the gear. An index outside its table stops there, with what came before it shown.
     /// </summary>
+    /// <remarks>
+    /// The call is kept for late joiners and arrives with the avatar, before its body is built; the body is dressed
+    /// as soon as it exists.
+    /// </remarks>
     public void ShowTPSMesh(byte _SkinID, short _FlagID, short headGear, short bodyGear, short footGear, int sender)
     {
         if (!FromOwner(sender, nameof(ShowTPSMesh)))
@@ -38,36 +45,8 @@ public sealed partial class NetPlayer
         }
         if (IsMine)
             return;
-        PC?.ThirdPersonBody?.SetActive(true);
-        if (art is null)
-            return;
-        if (!InTable(nameof(_SkinID), _SkinID, art.m_PlayerSkins.Length, sender))
-            return;
-        PC?.SetThirdPersonSkin(art.m_PlayerSkins[_SkinID]);
-        if (headGear != NetEncoding.None)
-        {
-            if (!InTable(nameof(headGear), headGear, GearCount(PC?.HeadGearParent, InventoryController.m_HeadGears.Count), sender))
-                return;
-            if (Array.IndexOf(TallHeadGears, (int)headGear) >= 0 && !_flagRaised && PC?.Flag?.Transform.Parent is { } pole)
-            {
-                _flagRaised = true;
-                pole.LocalPosition += new System.Numerics.Vector3(0, FlagRaise, 0);
-            }
-            ShowGear(PC?.HeadGearParent, headGear);
-        }
-        if (bodyGear != NetEncoding.None)
-        {
-            if (!InTable(nameof(bodyGear), bodyGear, GearCount(PC?.BodyGearParent, InventoryController.m_BodyGears.Count), sender))
-                return;
-            ShowGear(PC?.BodyGearParent, bodyGear);
-        }
-        if (footGear != NetEncoding.None)
-        {
-            if (!InTable(nameof(footGear), footGear, GearCount(PC?.FootLGearParent, InventoryController.m_FootGears.Count), sender))
-                return;
-            ShowGear(PC?.FootLGearParent, footGear);
-            ShowGear(PC?.FootRGearParent, footGear);
-        }
+        _undressed = (Looks, sender);
+        DressBody();
     }
 
     /// <summary>The fight's start on the owner's client: its objects go and a new avatar drops from the air.</summary>
@@ -208,6 +187,44 @@ public sealed partial class NetPlayer
     /// </summary>
     public void GoldenRain() =>
         Log.Warning($"GoldenRain on view {View?.ViewId} dropped: no client may ban another.");
+
+    /// <summary>Puts the announced skin and gear on the third-person body, once it exists.</summary>
+    private void DressBody()
+    {
+        if (_undressed is not ({ } looks, int sender) || PC?.ThirdPersonBody is not { } body)
+            return;
+        _undressed = null;
+        body.SetActive(true);
+        if (ItemContainer.m_Instance is not { } art)
+            return;
+        if (!InTable("_SkinID", looks.Skin, art.m_PlayerSkins.Length, sender))
+            return;
+        PC.SetThirdPersonSkin(art.m_PlayerSkins[looks.Skin]);
+        if (looks.HeadGear != NetEncoding.None)
+        {
+            if (!InTable("headGear", looks.HeadGear, GearCount(PC.HeadGearParent, InventoryController.m_HeadGears.Count), sender))
+                return;
+            if (Array.IndexOf(TallHeadGears, looks.HeadGear) >= 0 && !_flagRaised && PC.Flag?.Transform.Parent is { } pole)
+            {
+                _flagRaised = true;
+                pole.LocalPosition += new System.Numerics.Vector3(0, FlagRaise, 0);
+            }
+            ShowGear(PC.HeadGearParent, looks.HeadGear);
+        }
+        if (looks.BodyGear != NetEncoding.None)
+        {
+            if (!InTable("bodyGear", looks.BodyGear, GearCount(PC.BodyGearParent, InventoryController.m_BodyGears.Count), sender))
+                return;
+            ShowGear(PC.BodyGearParent, looks.BodyGear);
+        }
+        if (looks.FootGear != NetEncoding.None)
+        {
+            if (!InTable("footGear", looks.FootGear, GearCount(PC.FootLGearParent, InventoryController.m_FootGears.Count), sender))
+                return;
+            ShowGear(PC.FootLGearParent, looks.FootGear);
+            ShowGear(PC.FootRGearParent, looks.FootGear);
+        }
+    }
 
     /// <summary>Whether an owner-only call came from the avatar's owner; a warning when not.</summary>
     private bool FromOwner(int sender, string call)

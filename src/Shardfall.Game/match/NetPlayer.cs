@@ -67,6 +67,7 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
     /// <summary>Set once this client has heard the match's first kill message.</summary>
     public bool m_IsFirstKill;
 
+    private readonly Dictionary<string, int> _ownScores = new(StringComparer.Ordinal);
     private NetworkView? _view;
     private bool _created;
     private bool _hasWon;
@@ -90,10 +91,11 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
     /// <summary>Points scored this match by the avatar's owner.</summary>
     public int PointCount
     {
-        get => ReadScore(PlayerProperty.PointCount);
+        get => OwnScore(PlayerProperty.PointCount);
         set => WriteScore(PlayerProperty.PointCount, value);
     }
 
+    /// <summary>Kills this match; written by the victims' clients, so always read from the room.</summary>
     public int KillCount
     {
         get => ReadScore(PlayerProperty.KillCount);
@@ -102,14 +104,14 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
 
     public int DeathCount
     {
-        get => ReadScore(PlayerProperty.DeathCount);
+        get => OwnScore(PlayerProperty.DeathCount);
         set => WriteScore(PlayerProperty.DeathCount, value);
     }
 
     /// <summary>The owner's level, shown on the death screens of those it kills.</summary>
     public int Rank
     {
-        get => ReadScore(PlayerProperty.Rank);
+        get => OwnScore(PlayerProperty.Rank);
         set => WriteScore(PlayerProperty.Rank, value);
     }
 
@@ -149,6 +151,7 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
             }
             return;
         }
+        DressBody();
         if (PC?.ThirdPersonAnimation is not { } anim)
             return;
         anim.SetFloat("Speed", movementSpeed);
@@ -188,6 +191,9 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         PointCount = 0;
         DeathCount = 0;
         PC?.FirstPersonRig?.SetActive(true);
+        // The owner looks out from under its own flag.
+        if (PC?.Flag is { } ownFlag)
+            ownFlag.Enabled = false;
         ScheduleRepeating(nameof(SetOtherPlayerNames), 1f, 1f);
         PlayerData? profile = InventoryController.m_PlayerData;
         List<int> costume = profile?.GetCurrentCostums() ?? [-1, -1, -1];
@@ -247,6 +253,8 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         }
         GameObject? model = IsMine ? PC?.FirstPersonRig : PC?.ThirdPersonBody;
         model?.SetActive(visible);
+        if (!IsMine && PC?.Flag is { } flag)
+            flag.Enabled = visible;
     }
 
     /// <summary>The rules' shrink stage reached this client's own avatar: the minimap marker and the zone ticks.</summary>
@@ -339,9 +347,18 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
 
     private void WriteScore(string key, int value)
     {
+        if (IsMine && key != PlayerProperty.KillCount)
+            _ownScores[key] = value;
         if (Client is { InRoom: true } client && View is not null)
             PlayerProperties.SetInt(client, View.OwnerActorNumber, key, value);
     }
+
+    /// <summary>
+    /// A score that only the owner writes: on the owner's client the value it last wrote. The room's copy of the
+    /// player's properties is overwritten for a moment by the room echoing each earlier update, so reading it back
+    /// between two quick updates (two kills a moment apart) would lose points.
+    /// </summary>
+    private int OwnScore(string key) => IsMine && _ownScores.TryGetValue(key, out int value) ? value : ReadScore(key);
 
     private static int Costume(List<int> costume, int slot) => slot < costume.Count ? costume[slot] : -1;
 

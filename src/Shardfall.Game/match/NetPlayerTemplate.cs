@@ -116,6 +116,7 @@ public static class NetPlayerTemplate
         }
 
         BuildBody(avatar.Transform, controller);
+        controller.m_Flag = BuildFlag(avatar.Transform, headless);
 
         controller.m_Camera = camera;
         controller.m_FirstPersonAnim = arms;
@@ -157,6 +158,26 @@ public static class NetPlayerTemplate
             }
             part.AddComponent<HitCollider>().PC = controller;
         }
+    }
+
+    /// <summary>Height of the flag over the capsule's middle: just above the head, under the name.</summary>
+    public const float FlagHeight = 1.25f;
+
+    /// <summary>The owner's flag over the head, on a pole that turns to the camera (the pole rises over tall hats).</summary>
+    private static MeshRenderer BuildFlag(Transform avatar, bool headless)
+    {
+        var pole = new GameObject("FlagPole");
+        pole.Transform.SetParent(avatar, false);
+        pole.Transform.LocalPosition = new Vector3(0, FlagHeight, 0);
+        pole.AddComponent<Menus.Presentation.Bilboard>();
+        var cloth = new GameObject("Flag");
+        cloth.Transform.SetParent(pole.Transform, false);
+        cloth.Transform.LocalRotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
+        MeshRenderer flag = cloth.AddComponent<MeshRenderer>();
+        flag.Material = new Material(ShaderKind.Unlit, Color.White, "AvatarFlag") { DoubleSided = true };
+        if (!headless)
+            flag.Mesh = _flagMesh.Value;
+        return flag;
     }
 
     /// <summary>The arms: the first child of the first-person rig, hidden with the weapon while zoomed.</summary>
@@ -201,6 +222,8 @@ public static class NetPlayerTemplate
         }
         return mark;
     }
+
+    private static readonly Lazy<Mesh> _flagMesh = new(() => Primitives.Plane(0.42f, 0.28f));
 
     private static readonly Lazy<Mesh> _markMesh = new(() => Primitives.Box(new Vector3(0.12f, 0.12f, 0.01f)));
 

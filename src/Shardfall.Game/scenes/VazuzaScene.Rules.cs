@@ -36,6 +36,7 @@ public static partial class VazuzaScene
             ? [.. map.TimeForSphereResize.Select(_ => stage)]
             : map.TimeForSphereResize;
         rulesObject.AddComponent<GameModeManager>();
+        RulesShowcase.AddIfAsked(rulesObject);
         rulesObject.SetActive(true);
 
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();

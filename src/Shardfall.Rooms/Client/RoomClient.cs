@@ -506,8 +506,10 @@ public sealed partial class RoomClient : IDisposable
         _out.PutName(name);
         _out.PutValues(args);
         Send();
+        // The sender's own copy runs now, on the caller's values: handlers take them out as they run (no copy, so a
+        // call on the game's hot paths allocates nothing here).
         if (target == RpcTarget.All)
-            RpcReceived?.Invoke(new RemoteCall(LocalPlayer!.ActorNumber, viewId, name, [.. args]));
+            RpcReceived?.Invoke(new RemoteCall(LocalPlayer!.ActorNumber, viewId, name, args));
     }
 
     public void Rpc(int viewId, string name, RpcTarget target, params NetValue[] args) =>

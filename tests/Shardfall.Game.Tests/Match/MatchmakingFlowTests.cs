@@ -147,7 +147,7 @@ public sealed class MatchmakingFlowTests : IDisposable
     [Fact]
     public void Losing_the_service_in_a_match_goes_to_the_start_up_scene()
     {
-        GameClientThread a = Client("a");
+        GameClientThread a = Client("a", longLobby: false);
         PressPlay(a);
         a.WaitFor(h => LocalAvatar(h) is not null, "a's avatar");
         Assert.True(a.Call(_ => RoomNetwork.CurrentRoom!.CustomProperties["WT"].AsFloat()) == 45f);
@@ -170,9 +170,11 @@ public sealed class MatchmakingFlowTests : IDisposable
         Helper.m_InstantDOZO = false;
     }
 
-    private GameClientThread Client(string name, int disconnectTimeoutMs = 5000)
+    private GameClientThread Client(string name, int disconnectTimeoutMs = 5000, bool longLobby = true)
     {
-        var client = new GameClientThread(name, MainMenuController.SceneName, disconnectTimeoutMs);
+        // A long lobby: these tests are about getting in and out, not the fight's start, which would respawn everyone.
+        var client = new GameClientThread(name, MainMenuController.SceneName, disconnectTimeoutMs,
+            setup: _ => MatchTimes.LobbySeconds = longLobby ? 600 : null);
         _clients.Add(client);
         return client;
     }

@@ -67,6 +67,23 @@ public sealed class NetPlayerTests
         Assert.Equal(raised ? NetPlayer.FlagRaise : 0f, rig.Flag.Transform.Parent!.LocalPosition.Y, 5);
     }
 
+    [Fact]
+    public void Looks_that_arrive_before_the_body_exists_dress_it_when_it_does()
+    {
+        using var room = new MatchRoom();
+        NetPlayer bob = room.SpawnOther();
+        var rig = bob.GetComponent<TestRig>()!;
+        rig.HideBody();
+        room.Arrive(bob, "ShowTPSMesh", room.OtherActor, (byte)6, (short)4, (short)2, (short)-1, (short)5);
+        Assert.Equal("Flag4", rig.Flag!.Material!.MainTexture!.Name);
+        Assert.Null(rig.ThirdPersonSkin);
+        rig.RevealBody();
+        room.Step(1);
+        Assert.Equal("Skin6", rig.ThirdPersonSkin!.Name);
+        Assert.True(rig.HeadGearParent!.GetChild(2).GameObject.ActiveSelf);
+        Assert.True(rig.FootRGearParent!.GetChild(5).GameObject.ActiveSelf);
+    }
+
     /// <summary>Armor, health, damage in hundredths → armor, health after, and whether the avatar died.</summary>
     public static TheoryData<float, float, int, float, float, bool> Hits => new()
     {
@@ -512,11 +529,32 @@ public sealed class NetPlayerTests
     public void Scores_of_the_wrong_type_read_as_zero_with_a_warning()
     {
         using var room = new MatchRoom();
-        NetPlayer alice = room.SpawnLocal();
-        room.Client.SetPlayerProperties(room.LocalActor, new Dictionary<string, NetValue> { ["PointCount"] = float.NaN, ["KillCount"] = "many" });
-        Assert.Equal((0, 0), (alice.PointCount, alice.KillCount));
+        NetPlayer bob = room.SpawnOther();
+        room.Client.SetPlayerProperties(room.OtherActor, new Dictionary<string, NetValue> { ["PointCount"] = float.NaN, ["KillCount"] = "many" });
+        Assert.Equal((0, 0), (bob.PointCount, bob.KillCount));
         Assert.True(room.Warned("Player property \"PointCount\""));
         Assert.True(room.Warned("Player property \"KillCount\""));
+    }
+
+    [Fact]
+    public void Quick_kills_add_up_though_the_room_echoes_each_older_score_back()
+    {
+        using var room = new MatchRoom();
+        NetPlayer alice = room.SpawnLocal();
+        NetPlayer bob = room.SpawnOther();
+        room.Step(1);
+        Thread.Sleep(30);
+        room.Step(1);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        room.Step(1);
+        // The room's echo of the first kill's 100 points is on its way while the second kill makes it 201.
+        Thread.Sleep(30);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        room.Step(1);
+        BobDiesBy(room, alice, bob, weapon: Knife, head: 0);
+        Assert.Equal(100 + 101 + 102, alice.PointCount);
+        room.PumpUntil(() => room.Other!.CurrentRoom!.GetPlayer(room.LocalActor)!.CustomProperties.TryGetValue("PointCount", out NetValue p)
+            && p.AsInt() == 303, "the score at Bob's");
     }
 
     /// <summary>Bob's client reports Bob's death by Alice, as its calls arrive here.</summary>

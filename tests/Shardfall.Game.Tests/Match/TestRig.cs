@@ -35,6 +35,18 @@ public sealed class TestRig : Component, IAvatarRig
 
     public GameObject? ThirdPersonBody { get; private set; }
 
+    /// <summary>The body as it was built, kept while <see cref="ThirdPersonBody"/> is held back.</summary>
+    private GameObject? _body;
+
+    /// <summary>As a figure built only on the avatar's first frame: no body until <see cref="RevealBody"/>.</summary>
+    public void HideBody()
+    {
+        _body = ThirdPersonBody;
+        ThirdPersonBody = null;
+    }
+
+    public void RevealBody() => ThirdPersonBody = _body;
+
     public Material? FirstPersonSkin { get; private set; }
 
     public Material? ThirdPersonSkin { get; private set; }

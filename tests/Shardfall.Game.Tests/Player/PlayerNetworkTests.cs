@@ -110,8 +110,12 @@ public sealed class PlayerNetworkTests : IDisposable
     {
         // Straight into the menu: the weapons sheet the start-up scene would load is read here.
         string sheet = ContentServer.ShippedSheet("Weapons.csv");
-        var client = new GameClientThread(name, MainMenuController.SceneName,
-            setup: _ => SheetParsers.Weapons(sheet, InventoryController.m_Weapons));
+        // A long lobby: on a loaded machine this test can outlast 45 s, and the fight's start would respawn everyone.
+        var client = new GameClientThread(name, MainMenuController.SceneName, setup: _ =>
+        {
+            SheetParsers.Weapons(sheet, InventoryController.m_Weapons);
+            MatchTimes.LobbySeconds = 600;
+        });
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");
