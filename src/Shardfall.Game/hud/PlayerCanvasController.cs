@@ -204,14 +204,17 @@ public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMat
         {
             return;
         }
+        // Without a sprite an image is a plain white box: an empty slot draws no picture at all.
         if (slot < m_UIContainer.m_WeaponIcons.Length && m_UIContainer.m_WeaponIcons[slot] is { } image)
         {
             image.Sprite = icon;
+            image.Enabled = icon is not null;
         }
         if (Marker(m_WeaponButtons[slot])?.Transform is { ChildCount: > 0 } marker
             && marker.GetChild(0).GameObject.GetComponent<Image>() is { } copy)
         {
             copy.Sprite = icon;
+            copy.Enabled = icon is not null;
         }
         m_WeaponButtons[slot].Name = weaponId.ToString(CultureInfo.InvariantCulture);
     }

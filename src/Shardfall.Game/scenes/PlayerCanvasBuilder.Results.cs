@@ -11,10 +11,15 @@ public static partial class PlayerCanvasBuilder
 {
     private static readonly Color _gem = Color.FromBytes(90, 220, 255);
 
-    /// <summary>The pause menu: resume, the match's settings and the way out.</summary>
+    /// <summary>The pause menu over a dimmed match: the settings with resume and the way out, and the missions.</summary>
     private static GameObject PausePanel(Transform parent, PlayerCanvasController hud)
     {
-        Image panel = MenuStyle.CentredPanel(parent, "PausePanel", new Vector2(560, 470));
+        Image shade = Widgets.Panel(parent, "PausePanel", new Color(0, 0, 0, 0.45f));
+        shade.RectTransform.Stretch();
+        Image panel = MenuStyle.CentredPanel(shade.Transform, "Settings", new Vector2(540, 470));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-280, 0), new Vector2(540, 470));
+        hud.m_Missions = MissionList(shade.Transform);
+        hud.m_Missions.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(280, 0), new Vector2(540, 470));
         Text title = Label(panel.Transform, "Title", "PAUSED", 38, TextAnchor.MiddleCenter, MenuStyle.Accent);
         title.Bold = true;
         title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(500, 50));
@@ -50,8 +55,8 @@ public static partial class PlayerCanvasBuilder
         Rt(resume).Place(new Vector2(0.5f, 1f), new Vector2(-130, -24), new Vector2(230, 56));
         Button leave = MenuStyle.Button(panel.Transform, "LeaveButton", "LEAVE MATCH", hud.LeaveRoom, Color.FromBytes(170, 50, 50), 24);
         Rt(leave).Place(new Vector2(0.5f, 1f), new Vector2(130, -24), new Vector2(230, 56));
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
+        shade.GameObject.SetActive(false);
+        return shade.GameObject;
     }
 
     private static Switcher SwitchRow(Transform parent, string name, string caption, float top, Action<bool> clicked)

@@ -108,6 +108,8 @@ public static partial class PlayerCanvasBuilder
             Image copy = Widgets.Panel(marker.Transform, "Icon", Color.White);
             copy.RectTransform.Stretch(8, 6, 8, 22);
             copy.RaycastTarget = false;
+            // An empty slot shows no picture until a weapon is put in it.
+            copy.Enabled = false;
             marker.GameObject.SetActive(false);
 
             Button button = Widgets.Button(group.Transform, "-1", string.Empty);
@@ -118,6 +120,7 @@ public static partial class PlayerCanvasBuilder
             Image icon = Widgets.Panel(button.Transform, "Icon", Color.White);
             icon.RectTransform.Stretch(8, 6, 8, 22);
             icon.RaycastTarget = false;
+            icon.Enabled = false;
             Text ammo = Widgets.Label(button.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
             ammo.RectTransform.Stretch(0, 0, 0, 2);
             ammo.RaycastTarget = false;

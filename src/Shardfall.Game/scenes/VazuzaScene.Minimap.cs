@@ -19,5 +19,6 @@ public static partial class VazuzaScene
         {
             rules.m_MiniMapManager = manager;
         }
+        HudShowcase.AddIfAsked(placement);
     }
 }

@@ -41,8 +41,6 @@ public static partial class VazuzaScene
 
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();
         BuildLobbyCanvas();
-        var hud = new GameObject("MatchInfo");
-        hud.AddComponent<MatchInfoLine>();
     }
 
     private static void BuildLobbyCanvas()

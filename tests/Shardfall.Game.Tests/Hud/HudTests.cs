@@ -2,12 +2,14 @@ using System.Numerics;
 using System.Text;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
+using Shardfall.Engine.Services;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Hud;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
 using Shardfall.Game.Scenes;
+using Shardfall.Game.Startup;
 using Shardfall.Game.Tests.Match;
 using Shardfall.Rooms.Protocol;
 
@@ -220,6 +222,54 @@ public sealed class HudTests : IDisposable
         Assert.True(Ui.m_KilledByZone!.ActiveSelf);
         Assert.True(preview.ActiveSelf);
         Assert.Single(Shown(own.m_WeaponObject).Split(','), id => id.Length > 0);
+    }
+
+    [Fact]
+    public void A_matchs_results_are_saved_once_whole_and_read_back_after_a_restart()
+    {
+        (List<int> xp, List<int> coins, List<int> gems) = (InventoryController.m_LevelUpXPCount,
+            InventoryController.m_CoinPerLevelUp, InventoryController.m_GemPerLevelUp);
+        (float coinDelta, float gemDelta) = (InventoryController.m_CoinDelta, InventoryController.m_GemDelta);
+        PlayerData own = InventoryController.m_PlayerData!;
+        try
+        {
+            InventoryController.m_LevelUpXPCount = [40, 100];
+            InventoryController.m_CoinPerLevelUp = [7, 9];
+            InventoryController.m_GemPerLevelUp = [1, 1];
+            InventoryController.m_CoinDelta = 10f;
+            InventoryController.m_GemDelta = 25f;
+            NetPlayer bob = _room.SpawnOther();
+            var store = (MemoryStore)_room.Host.Services.SecureStore;
+            int savesBefore = store.SaveCount;
+
+            // Killed by Bob with him still standing: second place, 50 xp, 5 coins and 2 gems, and one level (7 + 1).
+            _room.Arrive(_me, "OnHealthChanged", _room.LocalActor, bob.View!.ViewId, (byte)5, (byte)0);
+            string saved = store.GetString(InventoryController.SaveKey);
+            int saves = store.SaveCount - savesBefore;
+            // The win that a late message could still bring pays nothing more and saves nothing more.
+            _hud.ShowResults(false, "Alice", 7, "0", 0, 0, 0, false);
+            Assert.Equal(1, saves);
+            Assert.Equal(saves, store.SaveCount - savesBefore);
+            Assert.Equal(saved, store.GetString(InventoryController.SaveKey));
+            Assert.True(_room.Warned("already shown"));
+
+            var restarted = new MemoryStore();
+            restarted.SetString(InventoryController.SaveKey, saved);
+            using var host = new EngineHost(new EngineHostOptions { Services = new PlatformServices { SecureStore = restarted } });
+            host.MakeCurrent();
+            InventoryController.Load();
+            PlayerData profile = InventoryController.m_PlayerData!;
+            Assert.Equal((12, 3), ((int)profile.m_Coins, (int)profile.m_Gems));
+            Assert.Equal((1, 10, 1), ((int)profile.m_PlayerStatistics!.m_CurrentLevel, (int)profile.m_PlayerStatistics.m_CurrentXP,
+                profile.m_PlayerStatistics.m_LifeTimeDeath));
+        }
+        finally
+        {
+            _room.Host.MakeCurrent();
+            InventoryController.m_PlayerData = own;
+            (InventoryController.m_LevelUpXPCount, InventoryController.m_CoinPerLevelUp, InventoryController.m_GemPerLevelUp) = (xp, coins, gems);
+            (InventoryController.m_CoinDelta, InventoryController.m_GemDelta) = (coinDelta, gemDelta);
+        }
     }
 
     public void Dispose()
