@@ -4,6 +4,7 @@ public sealed partial class EngineHost
 {
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<Component> _updates = [];
     private readonly List<Component> _lateUpdates = [];
     private readonly List<Component> _fixedUpdates = [];
@@ -222,22 +223,32 @@ public sealed partial class EngineHost
         {
             return;
         }
-        // Components created by a first-frame step start on the next frame, like any created during a frame.
-        Component[] batch = [.. _pendingStart];
+        // Components created by a first-frame step start on the next frame, like any created during a frame. The
+        // batch list is kept between frames: inactive components (hidden gear, spare weapons) wait here for good,
+        // and a fresh copy of them every frame was the frame's largest garbage.
+        List<Component> batch = _startBatch;
+        batch.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (Component c in batch)
+        try
         {
-            if (c.IsDestroyed)
+            foreach (Component c in batch)
             {
-                continue;
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (!c.IsActiveAndEnabled)
+                {
+                    _pendingStart.Add(c);
+                    continue;
+                }
+                c.IsStarted = true;
+                SafeCall(c, nameof(Component.OnStart), static x => x.OnStart());
             }
-            if (!c.IsActiveAndEnabled)
-            {
-                _pendingStart.Add(c);
-                continue;
-            }
-            c.IsStarted = true;
-            SafeCall(c, nameof(Component.OnStart), static x => x.OnStart());
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 

@@ -36,24 +36,18 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
         using var host = new EngineHost(new EngineHostOptions { Headless = false });
         window.Attach(host);
 
+        Console.WriteLine($"load average at start: {LoadAverage()}");
         var cold = Stopwatch.StartNew();
         VazuzaMap map = VazuzaScene.BuildMap(host);
+        // What a scene load does after building: the physics world's one-off work.
+        PhysicsWorld.Of(host).Prepare();
         double built = cold.Elapsed.TotalMilliseconds;
         window.RunFrame(host, 1.0 / 60.0, null, out _);
         double firstFrame = cold.Elapsed.TotalMilliseconds - built;
         Console.WriteLine($"map build from cold: {built:F0} ms (layout, meshes, shadows, picture, objects); first frame with uploads "
             + $"{firstFrame:F0} ms; total {built + firstFrame:F0} ms (goal <= 1500 ms)");
 
-        var physics = PhysicsWorld.Of(host);
-        var steps = new List<double>();
-        for (int i = 0; i < 200; i++)
-        {
-            physics.Step(1f / 50f);
-            steps.Add(physics.LastStepTime.TotalMilliseconds);
-        }
-        Console.WriteLine($"first 200 physics steps after load: median {Median(steps):F3} ms, max {steps.Max():F3} ms, "
-            + $"{steps.Count(s => s > 2.0)} over 2 ms ({physics.ColliderCount} colliders)");
-
+        FirstSteps(PhysicsWorld.Of(host), "after load");
         Camera camera = Camera.Main!;
         // Leaving parts out shows what each costs: --hide Sky,Props,TerrainChunks,Sea.
         foreach (string part in StringArg(args, "--hide", string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -75,10 +69,13 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             }
             using var raw = new RawLoop(host, camera, instanced: true);
             var engineTimes = new List<double>();
+            long engineBytes = 0;
             var rawTimes = new List<double>();
             for (int b = 0; b < Blocks; b++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Measure(frames / Blocks, engineTimes, () => window.RunFrame(host, 1.0 / 60.0, null, out _));
+                engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 Measure(frames / Blocks, rawTimes, raw.Frame);
             }
             RenderStats s = host.GetSystem<RenderSystem>()!.LastFrame;
@@ -87,14 +84,56 @@ public sealed class VazuzaFrameBenchmark : IBenchmark
             Console.WriteLine($"{place,-9} triangles by material: " + string.Join(", ", raw.TrianglesByMaterial.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {p.Value}")));
             Console.WriteLine($"{place,-9} draws by material: " + string.Join(", ", raw.DrawsByMaterial.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {p.Value}")));
             Console.WriteLine($"{place,-9} ratio engine / raw: {Median(engineTimes) / Median(rawTimes):F2}x (goal <= 1.2x), "
-                + $"engine {1000.0 / Median(engineTimes):F0} fps (goal >= 60)");
+                + $"engine {1000.0 / Median(engineTimes):F0} fps (goal >= 60), engine allocates {engineBytes / (double)engineTimes.Count:F0} B per frame");
             foreach (GameObject f in figures)
             {
                 GameObject.Destroy(f);
             }
         }
         window.Detach(host);
+        if (args.Contains("--second-load"))
+        {
+            // A second match in the same process: the layout and meshes are cached, the code is warm.
+            using var again = new EngineHost(new EngineHostOptions { Headless = true });
+            var second = Stopwatch.StartNew();
+            VazuzaScene.BuildMap(again);
+            PhysicsWorld.Of(again).Prepare();
+            Console.WriteLine($"second map build (cached layout, headless): {second.Elapsed.TotalMilliseconds:F0} ms");
+            FirstSteps(PhysicsWorld.Of(again), "after a second load");
+        }
+        Console.WriteLine($"load average at end: {LoadAverage()}");
         return 0;
+    }
+
+    private static void FirstSteps(PhysicsWorld physics, string when)
+    {
+        var steps = new List<double>();
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        for (int i = 0; i < 200; i++)
+        {
+            physics.Step(1f / 50f);
+            steps.Add(physics.LastStepTime.TotalMilliseconds);
+            if (i == 0)
+            {
+                Console.WriteLine($"first step {when}, parts (sync, library, callbacks, triggers): {physics.LastStepParts}");
+            }
+        }
+        Console.WriteLine($"first 200 physics steps {when}: median {Median(steps):F3} ms, max {steps.Max():F3} ms, "
+            + $"{steps.Count(s => s > 2.0)} over 2 ms ({physics.ColliderCount} colliders, "
+            + $"{GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections} collections); slow steps at "
+            + string.Join(", ", steps.Select((t, i) => (t, i)).Where(p => p.t > 2.0).Select(p => $"#{p.i} {p.t:F1} ms")));
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Trim();
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>

@@ -172,8 +172,8 @@ public sealed class FigurePose : Component
     /// <summary>Bends the arm so its hand lands on <paramref name="target"/> (spine space), elbow out and down.</summary>
     private void Reach(string side, Vector3 target)
     {
-        if (GetJoint("Shoulder" + side) is not { } shoulder || GetJoint("Elbow" + side) is not { } elbow
-            || GetJoint("Hand" + side) is not { } hand)
+        if (GetJoint(Arm.Shoulder(side)) is not { } shoulder || GetJoint(Arm.Elbow(side)) is not { } elbow
+            || GetJoint(Arm.Hand(side)) is not { } hand)
         {
             return;
         }
@@ -204,11 +204,11 @@ public sealed class FigurePose : Component
     private void FreeArm(string side, float swing)
     {
         float out_ = side == "R" ? -6f : 6f;
-        if (GetJoint("Shoulder" + side) is { } s)
+        if (GetJoint(Arm.Shoulder(side)) is { } s)
         {
             s.LocalRotation = MathUtil.FromEulerDegrees(swing, 0, out_);
         }
-        SetX("Elbow" + side, -12f - (MathF.Abs(swing) * 0.3f));
+        SetX(Arm.Elbow(side), -12f - (MathF.Abs(swing) * 0.3f));
     }
 
     private Vector3 InSpine(Vector3 world) => _carrier!.Parent is { } spine ? spine.InverseTransformPoint(world) : world;
@@ -264,6 +264,16 @@ public sealed class FigurePose : Component
         }
         Vector3 c = Vector3.Cross(from, to);
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    /// <summary>The arm joints' names by side, made once: this runs for every figure every frame.</summary>
+    private static class Arm
+    {
+        public static string Shoulder(string side) => side == "R" ? "ShoulderR" : "ShoulderL";
+
+        public static string Elbow(string side) => side == "R" ? "ElbowR" : "ElbowL";
+
+        public static string Hand(string side) => side == "R" ? "HandR" : "HandL";
     }
 
     private void SetX(string joint, float degrees, float yDegrees = 0f)

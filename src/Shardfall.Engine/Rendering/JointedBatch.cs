@@ -17,6 +17,7 @@ public sealed class JointedBatch : Component
 {
     private readonly List<Part> _parts = [];
     private readonly List<MeshRenderer> _scratch = [];
+    private readonly List<MeshRenderer> _found = [];
     private MeshRenderer? _renderer;
     private Mesh? _mesh;
     private int _signature = -1;
@@ -48,7 +49,9 @@ public sealed class JointedBatch : Component
         }
         _scratch.Clear();
         int signature = 17;
-        foreach (MeshRenderer r in GameObject.GetComponentsInChildren<MeshRenderer>())
+        _found.Clear();
+        Collect(Transform, _found);
+        foreach (MeshRenderer r in _found)
         {
             if (r == _renderer || r.Mesh is null || r.Material is null || !r.Enabled || SlotFor(r.Material) is null)
             {
@@ -133,6 +136,24 @@ public sealed class JointedBatch : Component
     }
 
     protected internal override void OnDestroy() => _mesh?.Dispose();
+
+    /// <summary>
+    /// The active renderers at and below <paramref name="at"/>, depth first, into a list kept between frames: this
+    /// runs for every figure every frame, where a fresh list and the children's boxed enumerators would be garbage.
+    /// </summary>
+    private static void Collect(Transform at, List<MeshRenderer> into)
+    {
+        if (!at.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        at.GameObject.GetComponents(into);
+        IReadOnlyList<Transform> children = at.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], into);
+        }
+    }
 
     private readonly record struct Part(MeshRenderer Renderer, int Start);
 }

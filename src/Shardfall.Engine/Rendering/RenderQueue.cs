@@ -111,7 +111,8 @@ public sealed class RenderQueue
             {
                 return last;
             }
-            return a.Material.Transparent ? b.NearestSq.CompareTo(a.NearestSq) : a.Material.Shader.CompareTo(b.Material.Shader);
+            // Compared as numbers: an enum's own CompareTo takes an object and boxes on every comparison.
+            return a.Material.Transparent ? b.NearestSq.CompareTo(a.NearestSq) : ((int)a.Material.Shader).CompareTo((int)b.Material.Shader);
         });
         VisibleCount = visible;
         CulledCount = culled;

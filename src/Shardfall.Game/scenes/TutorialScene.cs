@@ -96,6 +96,10 @@ public static partial class TutorialScene
 
         BuildCanvas(tutorial);
         BuildShop(tutorial, drawn);
+        if (drawn)
+        {
+            DressYard(host, camera);
+        }
         body.SetActive(true);
         // The first weapon is in hand from the start; the switch lesson opens the second.
         tutorial.SwitchWeapon(0);

@@ -54,32 +54,65 @@ public static partial class VazuzaScene
             }
             case "sphere-in":
             case "sphere-out":
+                // The match's master moves the sphere to its drawn centre after the load, so the view follows it.
+                own.AddComponent<SpherePicture>().Set(map, view.Contains("in", StringComparison.Ordinal));
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// The safe sphere shrunk to its sixth stage, seen from the open a quarter of its radius inside its wall (looking out at
+/// it) or beyond it (looking in over it). Places its camera again whenever the sphere moves.
+/// </summary>
+public sealed class SpherePicture : Component
+{
+    private VazuzaMap? _map;
+    private bool _inside;
+    private Vector3 _placedFor = new(float.NaN);
+
+    public void Set(VazuzaMap map, bool inside)
+    {
+        _map = map;
+        _inside = inside;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_map is null)
+        {
+            return;
+        }
+        Animator animator = _map.Sphere.GetComponent<Animator>()!;
+        string stage = SphereShrink.StateName(5);
+        if (animator.CurrentState()?.Name != stage)
+        {
+            animator.Play(stage, 1f);
+        }
+        Vector3 centre = _map.Sphere.Transform.Position;
+        if (centre == _placedFor)
+        {
+            return;
+        }
+        _placedFor = centre;
+        VazuzaLayout layout = _map.Layout;
+        float radius = _map.SphereStageRadii[5];
+        float d = _inside ? radius * 0.72f : radius * 1.3f;
+        Vector3 at = centre;
+        for (int step = 0; step < 24; step++)
+        {
+            float a = step * MathF.Tau / 24f;
+            at = new Vector3(centre.X + (MathF.Cos(a) * d), 0, centre.Z + (MathF.Sin(a) * d));
+            bool clear = !layout.Buildings.Any(b => at.X > b.Min.X - 6f && at.X < b.Max.X + 6f && at.Z > b.Min.Y - 6f && at.Z < b.Max.Y + 6f);
+            if (clear && layout.Ground.Height(at.X, at.Z) > layout.WaterLevel + 1f)
             {
-                // The sixth stage's sphere round the town; the camera in the open a quarter of its radius from its
-                // wall (inside, looking out at it) or beyond it (outside, looking in over it).
-                map.Sphere.GetComponent<Animator>()!.Play(SphereShrink.StateName(5), 1f);
-                Vector3 centre = map.Sphere.Transform.Position;
-                float radius = map.SphereStageRadii[5];
-                bool inside = view.Contains("in", StringComparison.Ordinal);
-                float d = inside ? radius * 0.72f : radius * 1.3f;
-                Vector3 at = centre;
-                for (int step = 0; step < 24; step++)
-                {
-                    float a = step * MathF.Tau / 24f;
-                    at = new Vector3(centre.X + (MathF.Cos(a) * d), 0, centre.Z + (MathF.Sin(a) * d));
-                    bool clear = !map.Layout.Buildings.Any(b => at.X > b.Min.X - 6f && at.X < b.Max.X + 6f && at.Z > b.Min.Y - 6f && at.Z < b.Max.Y + 6f);
-                    if (clear && map.Layout.Ground.Height(at.X, at.Z) > map.Layout.WaterLevel + 1f)
-                    {
-                        break;
-                    }
-                }
-                at.Y = map.Layout.Ground.Height(at.X, at.Z) + (inside ? 2.5f : 16f);
-                Vector3 outward = Vector3.Normalize(new Vector3(at.X - centre.X, 0, at.Z - centre.Z));
-                camera.Transform.Position = at;
-                camera.Transform.LookAt(inside ? at + (outward * 10f) + new Vector3(0, 1.5f, 0) : new Vector3(centre.X, at.Y - 14f, centre.Z));
                 break;
             }
         }
+        at.Y = layout.Ground.Height(at.X, at.Z) + (_inside ? 2.5f : 16f);
+        Vector3 outward = Vector3.Normalize(new Vector3(at.X - centre.X, 0, at.Z - centre.Z));
+        Transform.Position = at;
+        Transform.LookAt(_inside ? at + (outward * 10f) + new Vector3(0, 1.5f, 0) : new Vector3(centre.X, at.Y - 14f, centre.Z));
     }
 }
 
