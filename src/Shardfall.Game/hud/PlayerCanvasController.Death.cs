@@ -68,6 +68,18 @@ public sealed partial class PlayerCanvasController
         }
     }
 
+    /// <summary>
+    /// Shows or hides the players' name tags, which are drawn over every panel: off under the pause menu and the
+    /// results, so no name sits on a card.
+    /// </summary>
+    private void ShowNameTags(bool shown)
+    {
+        if (Host.Find(NameTags.ObjectName)?.GetComponent<NameTags>() is { } tags)
+        {
+            tags.Enabled = shown;
+        }
+    }
+
     private void DestroyPreviewStage()
     {
         if (m_KillerPreviewStage is { IsDestroyed: false } stage)

@@ -111,6 +111,11 @@ public sealed partial class PlayerCanvasController
             SoundManager.Instance?.PlayWinSound();
         }
         InventoryController.Save();
+        // The results cover the match: its readouts and the players' names go, the kill camera stays behind.
+        m_UIContainer.m_DOZOInGameMenu?.SetActive(false);
+        m_UIContainer.m_PlayerMessenger?.GameObject.SetActive(false);
+        m_UIContainer.m_PlayerUI?.SetActive(false);
+        ShowNameTags(false);
         m_UIContainer.m_ResultPanel?.SetActive(true);
     }
 

@@ -158,6 +158,7 @@ public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMat
     {
         SoundManager.Instance?.PlayButtonClick();
         m_MapDawer?.ShowMap();
+        ShowNameTags(!IsMapOpen);
     }
 
     /// <summary>Flips the pause state; <paramref name="isPaused"/> is the state before.</summary>
@@ -176,6 +177,7 @@ public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMat
             m_Missions?.UpdateMissionUI();
         }
         m_PausePanel?.SetActive(!isPaused);
+        ShowNameTags(isPaused && !IsResultShown);
         SoundManager.Instance?.PlayButtonClick();
     }
 

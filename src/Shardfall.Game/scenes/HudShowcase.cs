@@ -111,7 +111,7 @@ public sealed class HudShowcase : Component
         if (InventoryController.m_PlayerData?.m_PlayerStatistics is { } statistics)
         {
             int threshold = Progression.LevelTable.At(statistics.m_CurrentLevel).Threshold;
-            statistics.m_CurrentXP = Math.Max(statistics.m_CurrentXP, threshold - 60);
+            statistics.m_CurrentXP = Math.Max(statistics.m_CurrentXP, threshold - 3);
         }
     }
 }

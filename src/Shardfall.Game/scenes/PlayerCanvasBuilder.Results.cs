@@ -2,6 +2,7 @@ using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
+using Shardfall.Game.Art;
 using Shardfall.Game.Hud;
 using Shardfall.Game.Menus;
 
@@ -81,7 +82,8 @@ public static partial class PlayerCanvasBuilder
     /// </summary>
     private static void Results(Transform parent, PlayerCanvasController hud, UIContainer ui)
     {
-        Image results = Widgets.Panel(parent, "ResultPanel", new Color(0.03f, 0.04f, 0.07f, 0.82f));
+        // Light enough that the kill camera's view shows round the cards.
+        Image results = Widgets.Panel(parent, "ResultPanel", new Color(0.03f, 0.04f, 0.07f, 0.55f));
         results.RectTransform.Stretch();
         ui.m_ResultPanel = results.GameObject;
         Transform r = results.Transform;
@@ -147,8 +149,10 @@ public static partial class PlayerCanvasBuilder
         ui.m_CurrentXPText = Label(back.Transform, "CurrentXP", string.Empty, 18, TextAnchor.MiddleCenter, Color.White);
         ui.m_CurrentXPText.RectTransform.Stretch();
         ui.m_LevelXRewards = ResultText(b, "LevelXRewards", 20, new Vector2(80, 56), new Vector2(300, 30), TextAnchor.MiddleLeft, MenuStyle.Muted);
-        ui.m_NextRewardCoins = ResultText(b, "NextRewardCoins", 20, new Vector2(400, 56), new Vector2(180, 30), TextAnchor.MiddleLeft, MenuStyle.Accent);
-        ui.m_NextRewardGems = ResultText(b, "NextRewardGems", 20, new Vector2(600, 56), new Vector2(180, 30), TextAnchor.MiddleLeft, _gem);
+        RowIcon(b, "NextCoinIcon", ArtLibrary.CoinSprite, Vector2.Zero, new Vector2(400, 59), new Vector2(24, 24));
+        ui.m_NextRewardCoins = ResultText(b, "NextRewardCoins", 20, new Vector2(430, 56), new Vector2(150, 30), TextAnchor.MiddleLeft, MenuStyle.Accent);
+        RowIcon(b, "NextGemIcon", ArtLibrary.GemSprite, Vector2.Zero, new Vector2(600, 59), new Vector2(24, 24));
+        ui.m_NextRewardGems = ResultText(b, "NextRewardGems", 20, new Vector2(630, 56), new Vector2(150, 30), TextAnchor.MiddleLeft, _gem);
     }
 
     private static void RewardPopup(Transform parent, UIContainer ui)

@@ -41,7 +41,7 @@ public static partial class PlayerCanvasBuilder
     /// <summary>Health and armor bars at the lower left.</summary>
     private static void Bars(Transform parent, UIContainer ui)
     {
-        RectTransform bars = Widgets.Element(parent, "Bars").Place(new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(320, 58));
+        RectTransform bars = Widgets.Element(parent, "Bars").Place(new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(260, 58));
         ui.m_Armor = Bar(bars.Transform, "Armor", "ARMOR", new Color(0.3f, 0.65f, 1f), 0);
         ui.m_Health = Bar(bars.Transform, "Health", "HEALTH", new Color(0.35f, 0.9f, 0.4f), 32);
     }
@@ -49,7 +49,7 @@ public static partial class PlayerCanvasBuilder
     private static Image Bar(Transform parent, string name, string caption, Color colour, float top)
     {
         Image back = Widgets.Panel(parent, name + "Back", new Color(0, 0, 0, 0.55f));
-        back.RectTransform.Place(Vector2.Zero, new Vector2(0, top), new Vector2(320, 24));
+        back.RectTransform.Place(Vector2.Zero, new Vector2(0, top), new Vector2(260, 24));
         back.RaycastTarget = false;
         Image fill = Widgets.Panel(back.Transform, name, colour);
         fill.RectTransform.Stretch(3, 3, 3, 3);
@@ -140,23 +140,24 @@ public static partial class PlayerCanvasBuilder
     /// <summary>Upper right: four feed lines, each flag, killer, weapon icon, victim, flag.</summary>
     private static void KillFeed(Transform parent, UIContainer ui)
     {
-        RectTransform feed = Widgets.Element(parent, "PlayerMessenger").Place(new Vector2(1f, 0f), new Vector2(-16, 90), new Vector2(470, 4 * 38));
+        // Name columns sit against the weapon, each flag right beside its column.
+        RectTransform feed = Widgets.Element(parent, "PlayerMessenger").Place(new Vector2(1f, 0f), new Vector2(-16, 90), new Vector2(384, 4 * 34));
         for (int i = 0; i < 4; i++)
         {
             Image line = Widgets.Panel(feed.Transform, "Message" + i, new Color(0, 0, 0, 0f));
-            line.RectTransform.Place(new Vector2(1f, 0f), new Vector2(0, i * 38), new Vector2(470, 34));
+            line.RectTransform.Place(new Vector2(1f, 0f), new Vector2(0, i * 34), new Vector2(384, 30));
             line.RaycastTarget = false;
             PlayerMessage message = line.GameObject.AddComponent<PlayerMessage>();
-            message.m_KillerFlag = Flag(line.Transform, "KillerFlag", 4);
-            message.m_Killer = Label(line.Transform, "Killer", string.Empty, 19, TextAnchor.MiddleRight, Color.White);
-            message.m_Killer.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(150, 30));
+            message.m_KillerFlag = Flag(line.Transform, "KillerFlag", 0);
+            message.m_Killer = Label(line.Transform, "Killer", string.Empty, 18, TextAnchor.MiddleRight, Color.White);
+            message.m_Killer.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(120, 28));
             message.m_WeaponImg = Widgets.Panel(line.Transform, "Weapon", Color.White);
             message.m_WeaponImg.PreserveAspect = true;
-            message.m_WeaponImg.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(70, 30));
+            message.m_WeaponImg.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(162, 0), new Vector2(60, 26));
             message.m_WeaponImg.RaycastTarget = false;
-            message.m_Killed = Label(line.Transform, "Killed", string.Empty, 19, TextAnchor.MiddleLeft, Color.White);
-            message.m_Killed.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(276, 0), new Vector2(150, 30));
-            message.m_KilledFlag = Flag(line.Transform, "KilledFlag", 428);
+            message.m_Killed = Label(line.Transform, "Killed", string.Empty, 18, TextAnchor.MiddleLeft, Color.White);
+            message.m_Killed.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(228, 0), new Vector2(120, 28));
+            message.m_KilledFlag = Flag(line.Transform, "KilledFlag", 352);
             message.Deactivate();
         }
         PlayerMessenger messenger = feed.GameObject.AddComponent<PlayerMessenger>();
@@ -166,7 +167,7 @@ public static partial class PlayerCanvasBuilder
 
     private static RawImage Flag(Transform parent, string name, float x)
     {
-        RectTransform rt = Widgets.Element(parent, name).Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(36, 24));
+        RectTransform rt = Widgets.Element(parent, name).Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(32, 21));
         RawImage flag = rt.GameObject.AddComponent<RawImage>();
         flag.RaycastTarget = false;
         return flag;

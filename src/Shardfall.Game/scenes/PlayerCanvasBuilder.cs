@@ -92,7 +92,8 @@ public static partial class PlayerCanvasBuilder
     /// <summary>One group per slot before the grenade; then the grenade button with its count.</summary>
     private static void WeaponBar(Transform parent, PlayerCanvasController hud, UIContainer ui)
     {
-        const float Width = 150f;
+        // Narrow enough that the bar stays clear of the health and armor bars at 1280 wide.
+        const float Width = 118f;
         int slots = PlayerCanvasController.SlotCount;
         RectTransform bar = Widgets.Element(parent, "WeaponBar")
             .Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2((slots + 1) * (Width + 8), 78));

@@ -49,6 +49,19 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal("", feed.m_Messages[0].m_Killer!.Value);
     }
 
+    [Fact]
+    public void An_empty_weapon_slot_draws_no_picture_and_a_filled_one_shows_its_icon()
+    {
+        PlayerCanvasController hud = Hud();
+        Image icon = hud.m_UIContainer.m_WeaponIcons[1]!;
+        Assert.False(icon.Enabled);
+        var sprite = new Sprite(new Engine.Rendering.Texture(4, 4));
+        hud.SetWeaponUI(sprite, WeaponType.Backup, 3);
+        Assert.Equal((true, "3"), (icon.Enabled, hud.m_WeaponButtons[1].Name));
+        hud.SetWeaponUI(null, WeaponType.Backup, -1);
+        Assert.False(icon.Enabled);
+    }
+
     public static TheoryData<byte[], string> Names => new()
     {
         { Encoding.UTF8.GetBytes("Zoë"), "Zo??" },

@@ -190,12 +190,15 @@ public sealed class HudTests : IDisposable
         view.SetActive(false);
         view.Transform.SetParent(_me.Transform, false);
         KillCamera camera = view.AddComponent<KillCamera>();
+        NameTags tags = NameTags.For(_room.Host);
 
         _room.Arrive(_me, "OnHealthChanged", _room.LocalActor, bob.View!.ViewId, (byte)5, (byte)0);
         view.SetActive(true);
         _room.Step(1);
 
         Assert.True(Ui.m_ResultPanel!.ActiveSelf);
+        // Names drawn over the cards would hide them; the match's readouts go too.
+        Assert.Equal((false, false, false), (tags.Enabled, Ui.m_DOZOInGameMenu!.ActiveSelf, Ui.m_PlayerUI!.ActiveSelf));
         Assert.Equal((true, true, true), (bob.Looks is not null, _me.LastKiller is not null, preview.ActiveSelf));
         Assert.Equal(("2", "1", "0", "0", "5"), (Shown(killer.m_HeadGearParent), Shown(killer.m_BodyGearParent),
             Shown(killer.m_FootLGearParent), Shown(killer.m_FootRGearParent), Shown(killer.m_WeaponObject)));
