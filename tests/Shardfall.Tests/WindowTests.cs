@@ -88,12 +88,13 @@ public sealed class WindowTests : IDisposable
         Image image = Raylib.LoadImage(shot);
         try
         {
-            // A new profile is offered its first daily gift at once: the pop-up's green claim button in the middle,
-            // over the menu dimmed by its shade and the tutorial prompt's under it (the orange title at the top, the
-            // orange Play button at the bottom).
+            // A new profile is asked about the tutorial first (its orange answer in the middle, over the menu dimmed by
+            // its shade); the first daily gift, offered at the same time, waits for the answer: no green claim button.
+            Color tutorial = Average(image, 430, 430, 180, 30);
+            Assert.True(tutorial.R > 150 && tutorial.R > tutorial.B * 2, $"no tutorial prompt: {tutorial}");
             Color claim = Average(image, 560, 500, 160, 40);
-            Assert.True(claim.G > claim.R + 40 && claim.G > claim.B, $"no first-day gift: {claim}");
-            // The orange title's letters over the stage's sky, under both shades: enough warm pixels in its band.
+            Assert.False(claim.G > claim.R + 40 && claim.G > claim.B, $"the first-day gift drawn over the prompt: {claim}");
+            // The orange title's letters over the stage's sky, under the shade: enough warm pixels in its band.
             int warm = 0;
             for (int y = 60; y < 100; y++)
             {

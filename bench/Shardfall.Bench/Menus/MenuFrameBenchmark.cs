@@ -14,7 +14,8 @@ namespace Shardfall.Bench.Menus;
 /// <summary>
 /// Whole frames of the main menu as a player reaches it (the start-up chain against an embedded web server), with the
 /// free-coin chest open, five weapon display slots and a rewarded video playing over it, against the same menu with
-/// the chest and the slots switched off and no video. Blocks of the two alternate. Runs in a real window (use
+/// the chest and the slots switched off and no video, and with the chest and slots but no video. Blocks of the three
+/// alternate. Runs in a real window (use
 /// xvfb-run); uncapped unless "--fps N" is given.
 /// </summary>
 public sealed class MenuFrameBenchmark : IBenchmark
@@ -64,26 +65,22 @@ public sealed class MenuFrameBenchmark : IBenchmark
             GameObject slots = menu.m_CurrentWeapons!.GameObject;
             GameObject? label = GameObject.Find("FreeCoinLabel");
             VideoPlayback? video = null;
-            void full(bool on)
+            void full(bool on, bool withVideo = true)
             {
-                box.SetActive(on || Environment.GetEnvironmentVariable("NOBOX") is null && false);
+                box.SetActive(on);
                 slots.SetActive(on);
                 label?.SetActive(on);
-                if (on && Environment.GetEnvironmentVariable("NOVIDEO") is null)
+                video?.Close();
+                video = null;
+                if (on && withVideo)
                 {
                     video = VideoPlayback.Show(3600, "Rewarded video", static () => { }, static _ => { });
-                    if (Environment.GetEnvironmentVariable("NOCAM") is not null) { foreach (var c in GameObject.FindAllOfType<Shardfall.Engine.Rendering.Camera>()) c.Enabled = false; }
-                }
-                else
-                {
-                    video?.Close();
-                    foreach (var c in GameObject.FindAllOfType<Shardfall.Engine.Rendering.Camera>(true)) c.Enabled = true;
-                    video = null;
                 }
                 host.StepFrames(1);
             }
 
             var withAll = new List<double>();
+            var noVideo = new List<double>();
             var without = new List<double>();
             full(true);
             Frames(window, host, warmup, null);
@@ -93,6 +90,8 @@ public sealed class MenuFrameBenchmark : IBenchmark
             {
                 full(true);
                 Frames(window, host, frames / blocks, withAll);
+                full(true, withVideo: false);
+                Frames(window, host, frames / blocks, noVideo);
                 full(false);
                 Frames(window, host, frames / blocks, without);
             }
@@ -102,11 +101,14 @@ public sealed class MenuFrameBenchmark : IBenchmark
             Console.WriteLine();
             Console.WriteLine("menu                                   median ms   p95 ms   fps (median)");
             Row("chest + 5 slots + video playing", withAll);
+            Row("chest + 5 slots, no video", noVideo);
             Row("same menu, none of them", without);
             Console.WriteLine();
             double ratio = Measure.Median(withAll) / Measure.Median(without);
             Console.WriteLine($"ratio with / without: {ratio:F2}x (goal <= 1.3x); "
                 + $"with them {1000.0 / Measure.Median(withAll):F0} fps (goal >= 60)");
+            Console.WriteLine($"ratio chest and slots alone / without: {Measure.Median(noVideo) / Measure.Median(without):F2}x "
+                + "(the video's film is opaque, so the stage under it is not drawn)");
             window.Detach(host);
             return 0;
         }

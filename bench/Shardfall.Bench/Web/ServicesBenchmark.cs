@@ -79,7 +79,7 @@ public sealed class ServicesBenchmark : IBenchmark
                 // Round -1 warms every path up and is not counted.
                 var results = new List<(string, double)>
                 {
-                    ("store submit", Threads(clients, roundMs, t => store.Transact(tx => tx.Submit(Board, devices[t], "Bench", Interlocked.Increment(ref score), 1)))),
+                    ("store submit", Threads(clients, roundMs, t => store.Single(tx => tx.Submit(Board, devices[t], "Bench", Interlocked.Increment(ref score), 1)))),
                     ("bare submit", Threads(clients, roundMs, t => bare.Submit(devices[t], Interlocked.Increment(ref score)))),
                     ("store top 10", Threads(clients, roundMs, t => store.Transact(tx => (tx.Top(Board, 10), tx.Rank(Board, devices[t * 97]), tx.Players(Board))))),
                     ("bare top 10", Threads(clients, roundMs, t => bare.Read(devices[t * 97]))),

@@ -333,6 +333,8 @@ public sealed partial class MainMenuController : Component
         profile.m_PlayerName = name;
         InventoryController.Save();
         ShowPlayerName(profile);
+        // The leaderboard shows the new name at once, not only from the next visit.
+        SubmitLifetimeKills();
     }
 
     private void ShowPlayerName(PlayerData? profile)

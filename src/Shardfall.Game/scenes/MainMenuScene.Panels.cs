@@ -15,15 +15,17 @@ public static partial class MainMenuScene
     private static readonly Color _gemColor = Color.FromBytes(90, 220, 255);
 
     /// <summary>
-    /// The smaller buttons: the social page (like, contact) on the left, the offer wall's entry on the right. Buttons
-    /// of screens that do not exist yet (statistics, achievements, the social login) are not built.
+    /// The smaller buttons: the social page (like, contact) side by side at the foot of the right column, under the games
+    /// and login buttons; the offer wall's entry at the top right.
     /// </summary>
     private static void BuildLinks(Transform root, MainMenuController menu)
     {
         Button like = MenuStyle.Button(root, "LikeButton", "LIKE US", menu.OpenLikePage, MenuStyle.Secondary, 18);
-        like.Rect().Place(Vector2.Zero, new Vector2(32, 170), new Vector2(140, 40));
+        // Side by side, half as wide: the column stays clear of the chest in narrower windows too.
+        var half = new Vector2((_socialButtonSize.X - 8) / 2, _socialButtonSize.Y);
+        like.Rect().Place(new Vector2(1f, 0f), new Vector2(-32 - half.X - 8, SocialColumnTop + (3 * SocialColumnStep)), half);
         Button contact = MenuStyle.Button(root, "ContactButton", "CONTACT", menu.ContactUs, MenuStyle.Secondary, 18);
-        contact.Rect().Place(Vector2.Zero, new Vector2(182, 170), new Vector2(140, 40));
+        contact.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, SocialColumnTop + (3 * SocialColumnStep)), half);
 
         Button wall = MenuStyle.Button(root, "OfferWallButton", "FREE GEMS", menu.OpenOfferWall, Color.FromBytes(40, 150, 190), 20);
         wall.Rect().Place(new Vector2(1f, 0f), new Vector2(-32, 100), new Vector2(170, 44));

@@ -12,6 +12,8 @@ namespace Shardfall.Game.Scenes;
 public static partial class MainMenuScene
 {
 
+    private static readonly Color _cardColor = new(0.03f, 0.04f, 0.07f, 1f);
+
     public static void BuildProgression(Transform root, MainMenuController menu)
     {
         Canvas labels = Widgets.Canvas("MissionBoardLabels", sortOrder: -1);
@@ -32,9 +34,10 @@ public static partial class MainMenuScene
 
     private static void BuildPlayerCard(Transform root, MainMenuController menu)
     {
-        Image card = Widgets.Panel(root, "PlayerCard", new Color(0.03f, 0.04f, 0.07f, 0.9f));
+        // Under the player's name, as part of the profile: opaque, so the stage does not show through the text.
+        Image card = Widgets.Panel(root, "PlayerCard", _cardColor);
         card.GameObject.SetActive(false);
-        card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 126), new Vector2(330, 84));
+        card.RectTransform.Place(Vector2.Zero, new Vector2(32, 168), new Vector2(300, 84));
         Button open = card.GameObject.AddComponent<Button>();
         open.TargetGraphic = card;
         open.OnClick.AddListener(menu.OpenStatsPanel);
@@ -46,7 +49,7 @@ public static partial class MainMenuScene
         level.Bold = true;
         level.Color = MenuStyle.Accent;
         level.RaycastTarget = false;
-        level.RectTransform.Place(Vector2.Zero, new Vector2(122, 8), new Vector2(200, 40));
+        level.RectTransform.Place(Vector2.Zero, new Vector2(122, 8), new Vector2(170, 40));
         Text caption = Widgets.Label(card.Transform, "Caption", "XP", 16);
         caption.Color = MenuStyle.Muted;
         caption.RaycastTarget = false;
@@ -71,7 +74,8 @@ public static partial class MainMenuScene
     {
         // The gift button: an icon, a caption and the countdown holder (ready marker first, then the time).
         Image button = Widgets.Panel(root, "GiftButton", Color.FromBytes(190, 60, 90));
-        button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-50, 156), new Vector2(132, 104));
+        // Clear of the free-gems button above and the games buttons below while its attention pulse grows it.
+        button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-50, 164), new Vector2(132, 104));
         button.Material = new Material(ShaderKind.Shine, name: "Gift shine");
         Button press = button.GameObject.AddComponent<Button>();
         press.TargetGraphic = button;
@@ -300,7 +304,7 @@ public static partial class MainMenuScene
             {
                 Card.Color = animator.Parameters.GetBool(PlayerLevelController.BlinkParameter)
                     ? new Color(1f, 0.75f, 0.2f, 0.6f)
-                    : new Color(0.03f, 0.04f, 0.07f, 0.9f);
+                    : _cardColor;
             }
         }
     }

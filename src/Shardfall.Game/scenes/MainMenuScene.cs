@@ -84,6 +84,14 @@ public static partial class MainMenuScene
         loading.GameObject.SetActive(false);
         menu.m_LoadingPanel = loading.GameObject;
 
+        // Pop-ups that open on their own take turns: what answers the player's last step first, then the prizes.
+        PopupQueue popups = canvas.GameObject.AddComponent<PopupQueue>();
+        popups.Add(canvas.Transform.Find("NoticePanel")?.GameObject);
+        popups.Add(menu.m_InfoPanelForDOZO);
+        popups.Add(menu.m_LoyaltyRewardPanel);
+        popups.Add(menu.m_TutorialPanel);
+        popups.Add(root.Find("DailyQuests")?.Find("ClaimMenu")?.GameObject);
+
         controllerObject.SetActive(true);
     }
 

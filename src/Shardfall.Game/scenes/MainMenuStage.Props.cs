@@ -15,14 +15,15 @@ public static partial class MainMenuStage
     private const float RackModelSize = 0.8f;
 
     /// <summary>
-    /// A rack on the left with <see cref="MainMenuController.WeaponSlotCount"/> display slots, each holding every
+    /// A rack on the right with <see cref="MainMenuController.WeaponSlotCount"/> display slots, each holding every
     /// weapon model (all hidden: the menu shows one per slot).
     /// </summary>
     private static Transform BuildWeaponRack()
     {
         var rack = new GameObject("WeaponRack");
-        rack.Transform.Position = new Vector3(-2.55f, 0, 0.7f);
-        rack.Transform.Rotation = MathUtil.FromEulerDegrees(0, 18f, 0);
+        // Right of the figure, back from the chest, so that all five slots show; the mission board has the left.
+        rack.Transform.Position = new Vector3(1.5f, 0, 1.75f);
+        rack.Transform.Rotation = MathUtil.FromEulerDegrees(0, -16f, 0);
         var board = new GameObject("RackBoard");
         board.Transform.SetParent(rack.Transform, false);
         board.Transform.LocalPosition = new Vector3(0, 1.2f, 0.35f);
@@ -75,7 +76,7 @@ public static partial class MainMenuStage
     private static GameObject BuildBox()
     {
         var box = new GameObject("FreeCoinBox");
-        box.Transform.Position = new Vector3(1.75f, 0.02f, -0.55f);
+        box.Transform.Position = new Vector3(1.85f, 0.02f, -0.55f);
         box.Transform.Rotation = MathUtil.FromEulerDegrees(0, -24f, 0);
         box.Transform.LocalScale = new Vector3(0.8f);
         var wood = new Material(ShaderKind.Lit, new Color(0.45f, 0.25f, 0.12f), "ChestWood");

@@ -23,7 +23,8 @@ public static partial class MainMenuStage
         var cam = new GameObject("Main Camera");
         Camera camera = cam.AddComponent<Camera>();
         camera.IsMain = true;
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = StageFieldOfView;
+        cam.AddComponent<KeepStageWidth>();
         cam.Transform.Position = new Vector3(0, 1.35f, -5.2f);
         cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
         BuildSetting(camera);
@@ -36,14 +37,14 @@ public static partial class MainMenuStage
 
         MenuFigure.Create("PlayerFigure", new Vector3(0, 0.1f, 0), 200f, 0);
 
-        // The flag: a pole and a cloth that waves.
+        // The flag: a pole left of the figure and a cloth that waves between the profile and the figure.
         var pole = new GameObject("FlagPole");
-        pole.Transform.Position = new Vector3(2.6f, 1.4f, 1.2f);
+        pole.Transform.Position = new Vector3(-1.3f, 1.4f, 2.2f);
         MeshRenderer poleRenderer = pole.AddComponent<MeshRenderer>();
         poleRenderer.Mesh = Primitives.Cylinder(0.035f, 2.8f);
         poleRenderer.Material = new Material(ShaderKind.Shine, new Color(0.75f, 0.75f, 0.8f), "FlagPole");
         var cloth = new GameObject("Flag");
-        cloth.Transform.Position = new Vector3(2.05f, 2.35f, 1.2f);
+        cloth.Transform.Position = new Vector3(-1.85f, 2.35f, 2.2f);
         cloth.Transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
         MeshRenderer flag = cloth.AddComponent<MeshRenderer>();
         flag.Mesh = Primitives.Plane(1.1f, 0.7f);
@@ -54,6 +55,38 @@ public static partial class MainMenuStage
         Transform slots = BuildWeaponRack();
         GameObject box = BuildBox();
         return new MenuStage(flag, slots, box);
+    }
+
+    /// <summary>The camera's vertical field of view in a window of <see cref="StageAspect"/> or wider.</summary>
+    public const float StageFieldOfView = 50f;
+
+    /// <summary>The widest the menu is laid out for; a narrower window sees more above and below, not less at the sides.</summary>
+    public const float StageAspect = 16f / 9f;
+
+    /// <summary>The vertical field of view that keeps the stage's width in view at <paramref name="aspect"/>.</summary>
+    public static float FieldOfViewFor(float aspect)
+    {
+        if (!(aspect > 0) || aspect >= StageAspect)
+        {
+            return StageFieldOfView;
+        }
+        float halfWidth = MathF.Tan(StageFieldOfView * MathUtil.Deg2Rad * 0.5f) * StageAspect;
+        return 2f * MathF.Atan(halfWidth / aspect) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>
+    /// The buttons keep to the window's sides, so on a narrower window (4:3, 16:10) the props at the sides (the mission
+    /// board, the chest) would slide under them: the camera opens up vertically instead.
+    /// </summary>
+    private sealed class KeepStageWidth : Component
+    {
+        protected override void OnLateUpdate()
+        {
+            if (GetComponent<Camera>() is { } camera)
+            {
+                camera.FieldOfView = FieldOfViewFor(camera.Aspect);
+            }
+        }
     }
 
     private sealed class Wave : Component

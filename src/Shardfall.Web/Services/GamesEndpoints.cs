@@ -88,7 +88,7 @@ public sealed class GamesEndpoints : IDisposable
         {
             return ApiAnswer.Error(StatusCodes.Status400BadRequest, "name must be 1 to 16 printable ASCII characters");
         }
-        long best = r.Store.Transact(tx => tx.Submit(_settings.LeaderboardId, r.Device, name!, score, r.NowMs));
+        long best = r.Store.Single(tx => tx.Submit(_settings.LeaderboardId, r.Device, name!, score, r.NowMs));
         return ApiAnswer.Ok(new { board = _settings.LeaderboardId, best });
     }
 

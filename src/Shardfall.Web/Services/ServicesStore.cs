@@ -56,14 +56,30 @@ internal sealed partial class ServicesStore : IDisposable
     public static ServicesStore Open(string dataPath, Action<string>? warn) =>
         new(ServerDatabase.Open(dataPath, FileName, _migrations, warn), System.IO.Path.Combine(dataPath, FileName));
 
-    /// <summary>Runs <paramref name="work"/> alone, in one transaction committed when it returns.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> alone, in one transaction committed when it returns and rolled back when it
+    /// throws.
+    /// </summary>
+    /// <remarks>
+    /// The transaction is begun and ended by prepared statements of our own rather than the library's transaction
+    /// object, which prepares "BEGIN" and "COMMIT" anew each time: on a one-statement write that was most of the cost.
+    /// </remarks>
     public T Transact<T>(Func<Tx, T> work)
     {
         lock (_lock)
         {
-            using SqliteTransaction transaction = _db.BeginTransaction();
-            T result = work(new Tx(this, transaction));
-            transaction.Commit();
+            Prepared("BEGIN;", 0).ExecuteNonQuery();
+            T result;
+            try
+            {
+                result = work(new Tx(this));
+            }
+            catch
+            {
+                RollBack();
+                throw;
+            }
+            Prepared("COMMIT;", 0).ExecuteNonQuery();
             return result;
         }
     }
@@ -78,6 +94,30 @@ internal sealed partial class ServicesStore : IDisposable
             }
             _prepared.Clear();
             _db.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> alone, without a transaction of its own: for work of one statement, which SQLite
+    /// makes atomic by itself, and saves the transaction's own two steps.
+    /// </summary>
+    public T Single<T>(Func<Tx, T> work)
+    {
+        lock (_lock)
+        {
+            return work(new Tx(this));
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            Prepared("ROLLBACK;", 0).ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite already rolled back on the error itself; there is nothing left to undo.
         }
     }
 
@@ -98,7 +138,7 @@ internal sealed partial class ServicesStore : IDisposable
     }
 
     /// <summary>The statements of one transaction.</summary>
-    internal readonly partial struct Tx(ServicesStore owner, SqliteTransaction transaction)
+    internal readonly partial struct Tx(ServicesStore owner)
     {
         public byte[]? DeviceHash(string id) =>
             Scalar("SELECT token_hash FROM devices WHERE id = $a;", id) as byte[];
@@ -166,7 +206,6 @@ internal sealed partial class ServicesStore : IDisposable
         private SqliteCommand Command(string sql, params object?[] values)
         {
             SqliteCommand c = owner.Prepared(sql, values.Length);
-            c.Transaction = transaction;
             for (int i = 0; i < values.Length; i++)
             {
                 c.Parameters[i].Value = values[i] ?? DBNull.Value;

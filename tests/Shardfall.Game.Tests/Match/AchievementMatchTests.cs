@@ -79,6 +79,8 @@ public sealed class AchievementMatchTests : IDisposable
         StopWeb();
         int annView = ann.Call(h => Own(h)!.View!.ViewId);
         int benView = ben.Call(h => Own(h)!.View!.ViewId);
+        // On a loaded machine Ben's copy of Ann's avatar can still be on its way.
+        ben.WaitFor(h => h.GetSystem<NetworkSystem>()?.Find(annView) is not null, "Ann's avatar on Ben's client");
         ben.Do(h => h.GetSystem<NetworkSystem>()!.Find(annView)!.Rpc("TakeDamage", 20000, benView, (byte)7, (byte)0));
         ben.WaitFor(_ => InventoryController.m_PlayerData!.m_PlayerStatistics!.m_LifeTimeKills == 1, "Ben's kill counted");
         ben.WaitFor(_ => GamesOutbox.Unlocks.Any(u => u.Id == "kills_1"), "the first kill's achievement waiting");

@@ -171,6 +171,13 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(["#13", "Me", "5"], rows[10]);
         Assert.Equal("Your rank: #13 of 13 players", GamesScreen.Current.Status);
         GamesScreen.Current.Close();
+        // A new name reaches the board at once.
+        Engine.UI.Text typed = new GameObject("Typed").AddComponent<Engine.UI.Text>();
+        typed.Value = "Zed";
+        menu.GetUserName(typed);
+        Assert.True(Pump(() => GamesOutbox.IsEmpty));
+        Assert.Contains(ServerGet($"Leaderboard?board={GamesSettings.DefaultLeaderboardId}&top=20", Device()).GetProperty("top")
+            .EnumerateArray(), r => r.GetProperty("name").GetString() == "Zed");
 
         menu.ShowAchievements();
         Assert.True(Pump(() => GamesScreen.Current is { IsLoaded: true }));

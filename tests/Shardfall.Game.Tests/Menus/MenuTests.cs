@@ -113,5 +113,39 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(prompted, GameObject.FindFirstOfType<MainMenuController>()!.m_TutorialPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void Pop_ups_that_open_together_show_one_at_a_time_in_turn_as_each_closes()
+    {
+        _host.Scenes.Register(MainMenuController.TutorialScene, static () => { });
+        _host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        Helper.m_EnoughPlayer = 0;
+        MenuNotice.Post("Refused");
+        _host.Scenes.Load(MainMenuScene.Name);
+        _host.StepFrames(2);
+        var menu = GameObject.FindFirstOfType<MainMenuController>()!;
+        var gift = GameObject.FindFirstOfType<Shardfall.Game.Progression.DailyQuests>()!;
+        GameObject notice = GameObject.Find("NoticePanel")!;
+        // The daily reward comes up later, on the server's clock, while the others still wait.
+        gift.ShowRewardPanel();
+        GameObject[] popups = [notice, menu.m_InfoPanelForDOZO!, menu.m_TutorialPanel!, gift.m_ClaimMenu!];
+        var order = new List<string>();
+        for (int turn = 0; turn < popups.Length; turn++)
+        {
+            _host.StepFrames(1);
+            GameObject shown = Assert.Single(popups, p => p.ActiveSelf);
+            order.Add(shown.Name);
+            // Each is closed by its own answer: OK, SKIP, CLAIM.
+            Button answer = shown == gift.m_ClaimMenu
+                ? shown.Transform.GetChild(4).GameObject.GetComponent<Button>()!
+                : shown.Transform.Find("Panel")!.Find(shown == menu.m_TutorialPanel ? "NoButton" : "YesButton")!.GameObject.GetComponent<Button>()!;
+            answer.Press();
+            Assert.False(shown.ActiveSelf);
+        }
+        _host.StepFrames(2);
+        Assert.Equal(["NoticePanel", "NotEnoughPlayersPanel", "TutorialPanel", "ClaimMenu"], order);
+        Assert.DoesNotContain(popups, p => p.ActiveSelf);
+        Assert.True(InventoryController.m_PlayerData!.m_HasPlayedTutorial);
+    }
+
     public void Dispose() => _host.Dispose();
 }
