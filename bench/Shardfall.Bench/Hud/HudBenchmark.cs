@@ -94,6 +94,23 @@ public sealed class HudBenchmark : IBenchmark
             window.RunFrame(host, FrameSeconds, null, out _);
         }
         double liveBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)eventsFrames;
+        // The HUD's steps alone, without a draw.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Steady; i++)
+        {
+            live.Turn();
+            host.Step(FrameSeconds);
+        }
+        double stepBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Steady;
+        // The same window frame with the HUD switched off: what the engine's own frame allocates.
+        live.Canvas.SetActive(false);
+        window.RunFrame(host, FrameSeconds, null, out _);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Steady; i++)
+        {
+            window.RunFrame(host, FrameSeconds, null, out _);
+        }
+        double engineBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Steady;
 
         Console.WriteLine($"hud benchmark: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, uncapped, "
             + $"{perBlock * blocks} measured frames per loop after {warmup} warm-up, {blocks} alternating blocks; "
@@ -107,7 +124,8 @@ public sealed class HudBenchmark : IBenchmark
         double ratio = Measure.Median(hud) / Measure.Median(bare);
         Console.WriteLine($"ratio HUD / bare: {ratio:F2}x (goal <= 1.5x)");
         Console.WriteLine($"allocated per frame: {steadyBytes:F0} B steady state (goal 0); {liveBytes:F0} B averaged over "
-            + $"{eventsFrames} frames with a kill a second, a toast every 1.5 s and a hit every half second");
+            + $"{eventsFrames} frames with a kill a second, a toast every 1.5 s and a hit every half second; "
+            + $"{engineBytes:F0} B per frame of the same window with the HUD off; {stepBytes:F0} B of the steps alone (no draw)");
         window.Detach(host);
         return 0;
     }
