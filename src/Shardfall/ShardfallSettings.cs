@@ -158,7 +158,7 @@ public sealed class RoomSettings
 
     public string BindAddress { get; init; } = "127.0.0.1";
 
-    /// <summary>How often the room service sends what is queued, in milliseconds (one datagram per receiver).</summary>
+    /// <summary>Least time between two room-service flushes, in ms (at most one datagram per receiver each).</summary>
     public int FlushWindowMs { get; init; } = 10;
 }
 

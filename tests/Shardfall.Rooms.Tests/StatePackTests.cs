@@ -262,6 +262,30 @@ public class StatePackTests
     }
 
     [Fact]
+    public void A_quiet_server_relays_at_once_instead_of_holding_messages_for_the_window()
+    {
+        const int WindowMs = 600;
+        using var kit = new RoomTestKit(new() { FlushWindowMs = WindowMs });
+        RoomClient writer = kit.InRoom("writer", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        RoomClient reader = kit.InRoom("reader", "R", configure: s => s.PingIntervalSeconds = 1e6);
+        var seen = new Recorder(reader);
+        int view = writer.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity).ViewId;
+        kit.PumpUntil(() => reader.HasView(view), "view");
+        var delays = new List<double>();
+        // Each call after more than a window of quiet. Were calls held until a turn in the window came round, one of
+        // the three would wait a quarter of it or more with odds of 63 in 64.
+        for (int i = 0; i < 3; i++)
+        {
+            kit.PumpFor(TimeSpan.FromMilliseconds(WindowMs + 50));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            writer.Rpc(view, "Tick", RpcTarget.Others, i);
+            kit.PumpUntil(() => seen.Calls.Count == i + 1, "call " + i);
+            delays.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Assert.True(delays.Max() < WindowMs / 4.0, $"calls took {string.Join(", ", delays.Select(d => $"{d:F0}"))} ms with a {WindowMs} ms window");
+    }
+
+    [Fact]
     public void Unpacking_state_allocates_nothing_once_warm()
     {
         using var kit = new RoomTestKit();

@@ -13,7 +13,8 @@ namespace Shardfall.Bench.Rooms;
 /// Options: --rooms a,b,c (default 16,32,48,64,96), --rounds N (3), --seconds N (measured window, 5),
 /// --rooms-per-load N (rooms in one load process, 8), --load-cores N (cores for the load, default all but the
 /// server's), --modes bare,ours, --search (go on past the last count in steps of 32 while a server passes),
-/// --max-rooms N (search cap, 256), --flush-window N (our server's flush window in ms; default its setting).
+/// --max-rooms N (search cap, 256), --flush-window a,b (our server's flush windows in ms, each measured as ours@N beside
+/// the others; default its setting).
 /// </summary>
 public sealed class RoomBenchmark : IBenchmark
 {
@@ -24,10 +25,10 @@ public sealed class RoomBenchmark : IBenchmark
 
     public string Name => "rooms";
 
-    private enum Mode
+    /// <summary>A server to measure: the bare relay, or ours with a flush window (-1: as configured).</summary>
+    private readonly record struct Mode(bool Bare, int FlushWindow = -1)
     {
-        Bare,
-        Ours,
+        public string Label => Bare ? "bare" : FlushWindow < 0 ? "ours" : $"ours@{FlushWindow}";
     }
 
     public int Run(string[] args)
@@ -39,10 +40,9 @@ public sealed class RoomBenchmark : IBenchmark
         int loadCores = Math.Clamp(Measure.IntOption(args, "--load-cores", Affinity.CoreCount - 1), 1, Affinity.CoreCount - 1);
         int maxRooms = Measure.IntOption(args, "--max-rooms", 256);
         bool search = args.Contains("--search");
-        Mode[] modes = ModeList(args) ?? [Mode.Bare, Mode.Ours];
-        int flushWindow = Measure.IntOption(args, "--flush-window", 0);
-        var setup = new Setup(seconds, roomsPerLoad, loadCores,
-            flushWindow > 0 ? [string.Create(CultureInfo.InvariantCulture, $"--Rooms:FlushWindowMs={flushWindow}")] : []);
+        int[] flushWindows = IntList(args, "--flush-window") ?? [-1];
+        Mode[] modes = ModeList(args, flushWindows) ?? [new(true), .. flushWindows.Select(w => new Mode(false, w))];
+        var setup = new Setup(seconds, roomsPerLoad, loadCores);
         Affinity.PinProcess(setup.LoadMask);
 
         Console.WriteLine($"room benchmark: {LoadControl.PlayersPerRoom} clients a room, {LoadControl.StateHz} Hz state " +
@@ -50,7 +50,7 @@ public sealed class RoomBenchmark : IBenchmark
             $"{rounds} rounds, order turning each round");
         Console.WriteLine($"server pinned to core {ServerCore}; load in processes of {roomsPerLoad} rooms on cores " +
             $"1-{loadCores}; ours: the server command's start path, flush window " +
-            $"{(flushWindow > 0 ? flushWindow + " ms" : "as configured (default 10 ms)")}; bare: the " +
+            $"{(flushWindows is [-1] ? "as configured" : string.Join(", ", flushWindows) + " ms (ours@N)")}; bare: the " +
             "transport's own threads, a flush after every packet");
         Console.WriteLine($"drops: the kernel's count for the server's socket (and the load sockets) from " +
             $"/proc/net/udp{(UdpDrops.Available ? "" : " (not available here)")}");
@@ -112,15 +112,16 @@ public sealed class RoomBenchmark : IBenchmark
         Console.WriteLine();
         Console.WriteLine("medians of the rounds [lowest - highest]:");
         Console.WriteLine(Result.MedianHeader);
-        foreach ((int rooms, Mode mode) in results.Keys.OrderBy(k => k.Rooms).ThenBy(k => k.Mode))
-            Console.WriteLine(Result.MedianLine(rooms, Label(mode), results[(rooms, mode)]));
+        foreach ((int rooms, Mode mode) in results.Keys.OrderBy(k => k.Rooms).ThenBy(k => k.Mode.Bare ? -2 : k.Mode.FlushWindow))
+            Console.WriteLine(Result.MedianLine(rooms, mode.Label, results[(rooms, mode)]));
         Console.WriteLine();
-        if (modes.Length == 2)
+        Mode bareMode = new(true);
+        foreach (Mode ourMode in modes.Where(m => !m.Bare && modes.Contains(bareMode)))
         {
-            Console.WriteLine("ours / bare, medians of the rounds:");
+            Console.WriteLine($"{ourMode.Label} / bare, medians of the rounds:");
             foreach (int rooms in counts)
             {
-                Result ours = Result.Median(results[(rooms, Mode.Ours)]), bare = Result.Median(results[(rooms, Mode.Bare)]);
+                Result ours = Result.Median(results[(rooms, ourMode)]), bare = Result.Median(results[(rooms, bareMode)]);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {rooms,4} rooms: throughput {ours.PerSecond / bare.PerSecond:F2}x, p99 {ours.P99 / bare.P99:F2}x, " +
                     $"server cpu {ours.ServerCpuShare / bare.ServerCpuShare:F2}x, datagrams out {ours.DatagramsOutPerSecond / bare.DatagramsOutPerSecond:F2}x"));
@@ -132,12 +133,15 @@ public sealed class RoomBenchmark : IBenchmark
         {
             string note = loadBound ? " -- not claimed: the load side went above 70 % of its cores"
                 : capped ? " or more (passed the largest count measured)" : "";
-            Console.WriteLine($"  {Label(mode),-5} {rooms} rooms ({rooms * LoadControl.PlayersPerRoom} clients){note}");
+            Console.WriteLine($"  {mode.Label,-7} {rooms} rooms ({rooms * LoadControl.PlayersPerRoom} clients){note}");
         }
-        if (modes.Length == 2 && ceilings[Mode.Bare].Rooms > 0)
+        if (ceilings.TryGetValue(bareMode, out var bareCeiling) && bareCeiling.Rooms > 0)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  ours / bare: {(double)ceilings[Mode.Ours].Rooms / ceilings[Mode.Bare].Rooms:F2}x"));
+            foreach (Mode ourMode in modes.Where(m => !m.Bare))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {ourMode.Label} / bare: {(double)ceilings[ourMode].Rooms / bareCeiling.Rooms:F2}x"));
+            }
         }
         return 0;
     }
@@ -146,8 +150,11 @@ public sealed class RoomBenchmark : IBenchmark
     private static Result MeasureOnce(int rooms, Mode mode, Setup setup)
     {
         var loads = new List<ChildProcess>();
-        using var server = new ChildProcess("rooms-server", [mode == Mode.Bare ? "bare" : "ours",
-            ServerCore.ToString(CultureInfo.InvariantCulture), .. setup.ServerSettings]);
+        string[] settings = mode.FlushWindow >= 0
+            ? [string.Create(CultureInfo.InvariantCulture, $"--Rooms:FlushWindowMs={mode.FlushWindow}")]
+            : [];
+        using var server = new ChildProcess("rooms-server", [mode.Bare ? "bare" : "ours",
+            ServerCore.ToString(CultureInfo.InvariantCulture), .. settings]);
         try
         {
             string[] portLine = server.Expect("PORT").Split(' ');
@@ -159,7 +166,7 @@ public sealed class RoomBenchmark : IBenchmark
             {
                 int first = p * setup.RoomsPerLoad;
                 int count = Math.Min(setup.RoomsPerLoad, rooms - first);
-                loads.Add(new ChildProcess("rooms-load", mode == Mode.Bare ? "bare" : "ours",
+                loads.Add(new ChildProcess("rooms-load", mode.Bare ? "bare" : "ours",
                     serverPort.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture),
                     count.ToString(CultureInfo.InvariantCulture), threads.ToString(CultureInfo.InvariantCulture),
                     setup.LoadMask.ToString(CultureInfo.InvariantCulture)));
@@ -196,7 +203,7 @@ public sealed class RoomBenchmark : IBenchmark
             Thread.Sleep(500);
             long[] memSteady = Memory(server);
             if (Environment.GetEnvironmentVariable("ROOMS_BENCH_ALLOC") == "1")
-                Console.WriteLine($"  {Label(mode)} {rooms}: {server.Ask("stats", "STATS")}");
+                Console.WriteLine($"  {mode.Label} {rooms}: {server.Ask("stats", "STATS")}");
 
             var latency = new LatencyHistogram();
             long sent = 0, delivered = 0;
@@ -210,7 +217,7 @@ public sealed class RoomBenchmark : IBenchmark
             return new Result
             {
                 Rooms = rooms,
-                Server = Label(mode),
+                Server = mode.Label,
                 WindowSeconds = setup.Seconds,
                 Sent = sent,
                 Delivered = delivered,
@@ -267,8 +274,6 @@ public sealed class RoomBenchmark : IBenchmark
         list.Add(result);
     }
 
-    private static string Label(Mode mode) => mode == Mode.Bare ? "bare" : "ours";
-
     private static string LoadAverage()
     {
         try
@@ -289,15 +294,17 @@ public sealed class RoomBenchmark : IBenchmark
             : null;
     }
 
-    private static Mode[]? ModeList(string[] args)
+    private static Mode[]? ModeList(string[] args, int[] flushWindows)
     {
         int at = Array.IndexOf(args, "--modes");
         return at >= 0 && at + 1 < args.Length
-            ? [.. args[at + 1].Split(',').Select(m => m.Trim() == "bare" ? Mode.Bare : Mode.Ours).Distinct()]
+            ? [.. args[at + 1].Split(',').SelectMany(m => m.Trim() == "bare"
+                ? [new Mode(true)]
+                : flushWindows.Select(w => new Mode(false, w))).Distinct()]
             : null;
     }
 
-    private sealed record Setup(double Seconds, int RoomsPerLoad, int LoadCores, string[] ServerSettings)
+    private sealed record Setup(double Seconds, int RoomsPerLoad, int LoadCores)
     {
         /// <summary>Cores 1 to <see cref="LoadCores"/>: every core but the server's.</summary>
         public long LoadMask => ((1L << (LoadCores + 1)) - 1) & ~(1L << ServerCore);
@@ -307,11 +314,11 @@ public sealed class RoomBenchmark : IBenchmark
     private sealed class Result
     {
         public const string Header =
-            "round | rooms | server | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
+            "round | rooms | server  | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
             "server cpu % | load cpu %/core | dgrams out/s | alloc B/msg | heap KiB/room setup/steady | RSS KiB/room";
 
         public const string MedianHeader =
-            "      | rooms | server | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
+            "      | rooms | server  | delivered/s | delivered % | drops srv/load | p50 ms | p99 ms | p99.9 ms | " +
             "server cpu % | load cpu %/core | dgrams out/s | alloc B/msg | heap KiB/room setup/steady | RSS KiB/room";
 
         public int Rooms { get; init; }
@@ -359,7 +366,7 @@ public sealed class RoomBenchmark : IBenchmark
         public bool Passes => P99 <= P99LimitMs && DeliveredShare >= DeliveredFloor && ServerDrops == 0;
 
         public string Line(string round) => string.Create(CultureInfo.InvariantCulture,
-            $"{round} | {Rooms,5} | {Server,-6} | {PerSecond,11:F0} | {DeliveredShare * 100,11:F3} | " +
+            $"{round} | {Rooms,5} | {Server,-7} | {PerSecond,11:F0} | {DeliveredShare * 100,11:F3} | " +
             $"{$"{ServerDrops}/{LoadDrops}",14} | {P50,6:F2} | {P99,6:F2} | {P999,8:F2} | {ServerCpuShare * 100,12:F1} | " +
             $"{LoadCpuShare * 100,15:F1} | {DatagramsOutPerSecond,12:F0} | {AllocatedPerMessage,11:F2} | " +
             $"{$"{KiBPerRoomSetup:F1}/{KiBPerRoomSteady:F1}",26} | {WorkingSetKiBPerRoom,12:F0}{(Passes ? "" : "  FAIL")}");

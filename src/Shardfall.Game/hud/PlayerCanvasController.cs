@@ -238,9 +238,16 @@ public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMat
     public void ChangeWeaponAmmoStatus(string text, WeaponType type)
     {
         int slot = (int)type < 0 ? FirstSlot : (int)type;
+        string shown = (int)type < 0 ? string.Empty : text;
         if (slot < m_UIContainer.m_WeaponInfos.Length && m_UIContainer.m_WeaponInfos[slot] is { } info)
         {
-            info.Value = (int)type < 0 ? string.Empty : text;
+            info.Value = shown;
+        }
+        // The selected look hides the button with its count; the marker carries a copy so the weapon in hand shows it.
+        if (slot < m_WeaponButtons.Length && Marker(m_WeaponButtons[slot])?.Transform is { ChildCount: > 1 } marker
+            && marker.GetChild(1).GameObject.GetComponent<Text>() is { } copy)
+        {
+            copy.Value = shown;
         }
     }
 

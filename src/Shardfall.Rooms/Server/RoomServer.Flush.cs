@@ -1,41 +1,39 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using LiteNetLib;
 using Shardfall.Rooms.Protocol;
 
 namespace Shardfall.Rooms.Server;
 
 /// <summary>
-/// Sending: everything for a client waits for its flush, once per flush window, then leaves at once: its reliable
-/// messages as one batch, its state updates as one pack, a pong if one is due. The transport merges the three into
-/// one datagram where they fit. Clients are spread over the window's slots (a few milliseconds apart), so the
-/// flushes do not all fall in one burst and no client waits longer than a window.
+/// Sending: what is due to a client is queued while the packets that caused it are handled, and leaves when that
+/// burst of packets has been handled (the socket holds no more): its reliable messages as one batch, its state
+/// updates as one pack, a pong if one is due, which the transport merges into one datagram where they fit. So a quiet
+/// server answers at once, and a busy one packs more per datagram the more arrives together. Flushes are at least a
+/// flush window apart (each receiver gets at most one datagram per window), and nothing waits longer than a window
+/// and <see cref="MaxHoldMs"/> while packets keep arriving.
 /// </summary>
 public sealed partial class RoomServer
 {
-    /// <summary>Milliseconds between two slots of the flush window.</summary>
-    private const double SlotMs = 2;
+    /// <summary>How long queued messages may wait past the window while the socket never runs dry.</summary>
+    private const int MaxHoldMs = 2;
 
-    private List<Session>[] _slots = [];
-    private int _nextSlot;
-    private int _slotCounter;
+    private readonly List<Session> _queued = [];
+    private Socket[] _sockets = [];
+    private long _lastFlushTicks;
+    private long _firstQueuedTicks;
 
-    private int SlotCount => Math.Max(1, (int)Math.Round(Math.Max(1, _settings.FlushWindowMs) / SlotMs));
+    private long WindowTicks => Math.Max(0, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000;
 
     /// <summary>
-    /// Flushes the clients that came due, a few times per window, then has the transport send what was flushed;
-    /// the room lists go out from here too.
+    /// Flushes what the receive thread left queued (a window not yet over, or messages queued from elsewhere) about
+    /// once a millisecond, and sends the room lists.
     /// </summary>
     private void FlushLoop()
     {
-        long slotTicks = Math.Max(1, _settings.FlushWindowMs) * Stopwatch.Frequency / 1000 / SlotCount;
-        long next = Stopwatch.GetTimestamp() + slotTicks;
         while (_running)
         {
-            long wait = next - Stopwatch.GetTimestamp();
-            if (wait > 0)
-                Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            // Keep to the slots without bursting after a stall.
-            next = Math.Max(next + slotTicks, Stopwatch.GetTimestamp());
+            Thread.Sleep(1);
             bool flushed;
             lock (_gate)
             {
@@ -43,8 +41,8 @@ public sealed partial class RoomServer
                     return;
                 try
                 {
-                    flushed = FlushSlot();
                     Tick();
+                    flushed = _queued.Count > 0 && Stopwatch.GetTimestamp() - _lastFlushTicks >= WindowTicks && FlushAll();
                 }
                 catch (Exception e)
                 {
@@ -57,6 +55,40 @@ public sealed partial class RoomServer
                 _net.TriggerUpdate();
             DisconnectKicked();
         }
+    }
+
+    /// <summary>
+    /// After a packet was handled on the receive thread: flushes when the burst it came in is over and the window
+    /// allows, or when the oldest queued message has waited too long; true when anything was flushed.
+    /// </summary>
+    private bool FlushAfterReceive()
+    {
+        if (_queued.Count == 0)
+            return false;
+        long now = Stopwatch.GetTimestamp();
+        long window = WindowTicks;
+        if (now - _lastFlushTicks < window)
+            return false;
+        if (Waiting() && now - _firstQueuedTicks < window + (MaxHoldMs * Stopwatch.Frequency / 1000))
+            return false;
+        return FlushAll();
+    }
+
+    /// <summary>Whether more datagrams wait in the socket (the burst goes on).</summary>
+    private bool Waiting()
+    {
+        try
+        {
+            foreach (Socket socket in _sockets)
+            {
+                if (socket.Available > 0)
+                    return true;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        return false;
     }
 
     /// <summary>Queues one reliable message (the one in the writer, or these bytes) for a client.</summary>
@@ -110,34 +142,29 @@ public sealed partial class RoomServer
         Enqueue(session);
     }
 
-    /// <summary>Gives a new client its slot of the flush window, taking the slots in turn.</summary>
-    private int AssignSlot() => _slotCounter++ % SlotCount;
-
     private void Enqueue(Session session)
     {
         if (session.IsQueued)
             return;
-        if (_slots.Length == 0)
-            _slots = [.. Enumerable.Range(0, SlotCount).Select(_ => new List<Session>())];
+        if (_queued.Count == 0)
+            _firstQueuedTicks = Stopwatch.GetTimestamp();
         session.IsQueued = true;
-        _slots[session.Slot].Add(session);
+        _queued.Add(session);
     }
 
-    /// <summary>Flushes the clients of the slot that has come round; true when any was flushed.</summary>
-    private bool FlushSlot()
+    /// <summary>Flushes every queued client; true when any was.</summary>
+    private bool FlushAll()
     {
-        if (_slots.Length == 0)
+        _lastFlushTicks = Stopwatch.GetTimestamp();
+        if (_queued.Count == 0)
             return false;
-        List<Session> due = _slots[_nextSlot];
-        _nextSlot = (_nextSlot + 1) % _slots.Length;
-        foreach (Session session in due)
+        foreach (Session session in _queued)
         {
             session.IsQueued = false;
             Flush(session);
         }
-        bool any = due.Count > 0;
-        due.Clear();
-        return any;
+        _queued.Clear();
+        return true;
     }
 
     private void Flush(Session session)

@@ -14,9 +14,9 @@ namespace Shardfall.Rooms.Server;
 /// </summary>
 /// <remarks>
 /// Packets are handled on the transport's receive thread as they arrive, so the socket is drained continuously.
-/// Replies and relayed messages are queued; every flush window the flush thread packs each receiver's due state
-/// updates into one datagram (<see cref="StatePack"/>) and has the transport send everything queued, which it merges
-/// per receiver. All room state is touched under one lock; the transport is never stopped or asked to drop a peer
+/// Replies and relayed messages are queued; once the burst of packets that caused them has been handled, each
+/// receiver's state updates are packed into one datagram (<see cref="StatePack"/>) and the transport sends everything
+/// queued, which it merges per receiver. All room state is touched under one lock; the transport is never stopped or asked to drop a peer
 /// while that lock is held, since its threads wait on it. Every relayed message is stamped with the sender's actor
 /// number, and every send goes to members of the sender's own room only.
 /// </remarks>
@@ -107,6 +107,7 @@ public sealed partial class RoomServer : IDisposable
         if (!_net.Start(v4, v6, _settings.Port))
             throw new InvalidOperationException($"room server could not bind {_settings.BindAddress}:{_settings.Port}");
         ReceiveBufferBytes = SocketBuffers.Enlarge(_net, _settings.EffectiveReceiveBufferBytes, _settings.Warning);
+        _sockets = SocketBuffers.Find(_net);
         _running = true;
         _flushThread = new Thread(FlushLoop) { IsBackground = true, Name = "room-server-flush" };
         _flushThread.Start();
@@ -215,7 +216,7 @@ public sealed partial class RoomServer : IDisposable
             _apps.Add(version, app);
         }
         LiteNetPeer peer = request.Accept();
-        peer.Tag = new Session(peer, app, nickname, _settings) { Slot = AssignSlot() };
+        peer.Tag = new Session(peer, app, nickname, _settings);
         _connectionCount++;
     }
 
@@ -404,11 +405,16 @@ public sealed partial class RoomServer : IDisposable
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
+            bool flushed;
             lock (server._gate)
             {
-                if (server._running)
-                    server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+                if (!server._running)
+                    return;
+                server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+                flushed = server.FlushAfterReceive();
             }
+            if (flushed)
+                server._net.TriggerUpdate();
             server.DisconnectKicked();
         }
 

@@ -12,9 +12,11 @@ public sealed class RoomServerSettings
     public int Port { get; set; }
 
     /// <summary>
-    /// How often queued messages leave, in milliseconds: each receiver gets at most one datagram per window (more
-    /// only when its updates fill one), holding every state update, call and reply due to it. Smaller is quicker,
-    /// larger packs more per datagram; at 10 ms a state update waits 5 ms on average.
+    /// The least time between two flushes of queued messages, in milliseconds: each receiver gets at most one datagram
+    /// per window (more only when its updates fill one), holding every state update, call and reply due to it. What
+    /// a burst of packets queued leaves as soon as the burst has been handled and a window has passed since the last
+    /// flush, so a quiet server answers at once; 0 flushes after every burst. Smaller is quicker, larger packs more
+    /// per datagram under steady traffic.
     /// </summary>
     public int FlushWindowMs { get; set; } = 10;
 

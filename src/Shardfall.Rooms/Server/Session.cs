@@ -32,10 +32,7 @@ internal sealed class Session(LiteNetPeer peer, GameApp app, string nickname, Ro
     /// <summary>A ping to answer at the flush: the client's stamp and the server time it arrived.</summary>
     public (double ClientTime, double ReceivedAt)? Pong { get; set; }
 
-    /// <summary>Which slot of the flush window this client's messages leave in.</summary>
-    public int Slot { get; init; }
-
-    /// <summary>Whether this client waits in its slot's list for the next flush.</summary>
+    /// <summary>Whether this client waits in the list for the next flush.</summary>
     public bool IsQueued { get; set; }
 
     public TokenBucket Messages = new(settings.MessagesPerSecond, settings.MessageBurst);

@@ -15,17 +15,27 @@ internal static class SocketBuffers
     private const int SoRcvBufForce = 33;
     private static readonly string[] _socketFields = ["_udpSocketv4", "_udpSocketv6"];
 
+    /// <summary>The transport's sockets (none when they could not be found).</summary>
+    public static Socket[] Find(LiteNetManager net)
+    {
+        var sockets = new List<Socket>(2);
+        foreach (string name in _socketFields)
+        {
+            if (typeof(LiteNetManager).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(net)
+                is Socket socket && !sockets.Contains(socket))
+            {
+                sockets.Add(socket);
+            }
+        }
+        return [.. sockets];
+    }
+
     /// <summary>Asks for <paramref name="bytes"/> on each socket; returns what the system granted to the first.</summary>
     public static int Enlarge(LiteNetManager net, int bytes, Action<string>? warning)
     {
         int granted = 0;
-        foreach (string name in _socketFields)
+        foreach (Socket socket in Find(net))
         {
-            if (typeof(LiteNetManager).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(net)
-                is not Socket socket)
-            {
-                continue;
-            }
             int got = Enlarge(socket, bytes);
             if (granted == 0)
                 granted = got;

@@ -60,6 +60,11 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal((true, "3"), (icon.Enabled, hud.m_WeaponButtons[1].Name));
         hud.SetWeaponUI(null, WeaponType.Backup, -1);
         Assert.False(icon.Enabled);
+
+        // The count shows on the button and on the marker that replaces it while the weapon is in hand.
+        hud.ChangeWeaponAmmoStatus("12/30", WeaponType.Backup);
+        Transform marker = hud.m_WeaponButtons[1].Transform.Parent!.GetChild(0);
+        Assert.Equal(("12/30", "12/30"), (hud.m_UIContainer.m_WeaponInfos[1]!.Value, marker.GetChild(1).GameObject.GetComponent<Text>()!.Value));
     }
 
     public static TheoryData<byte[], string> Names => new()
