@@ -19,14 +19,16 @@ namespace Shardfall.Bench.Player;
 public sealed class ShotBenchmark : IBenchmark
 {
     private const int Avatars = 16;
-    private const int Rounds = 21;
+    private const int Rounds = 11;
+    // A little over the weapon's 0.1 s fire delay, so every shot finds the weapon ready.
+    private const int FramesPerShot = 7;
     private const int RaysPerShot = 5;
 
     public string Name => "shot";
 
     public int Run(string[] args)
     {
-        int shots = Measure.IntOption(args, "--shots", 2000);
+        int shots = Measure.IntOption(args, "--shots", 500);
         var host = new EngineHost();
         host.MakeCurrent();
         InventoryController.m_PlayerData = new PlayerData { m_IsTouchInput = false };
@@ -58,31 +60,35 @@ public sealed class ShotBenchmark : IBenchmark
         var random = new Random(3);
 
         Console.WriteLine($"shot: \"Vazuza\" headless, {Avatars} avatars (victims in a ring at 10 units), {RaysPerShot}-ray " +
-            $"shots, {Rounds} rounds of {shots} shots; ns per ray, medians");
+            $"shots, {Rounds} rounds of {shots} shots, {FramesPerShot} frames of game time between shots; ns per ray, medians");
         var ours = new List<double>();
         var bare = new List<double>();
         long allocated = 0;
+        int mask = PlayerController.HitMask;
         for (int round = 0; round < Rounds; round++)
         {
             bool measured = round > 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long oursTicks = 0, bareTicks = 0, bytes = 0;
+            int hits = 0, refused = 0;
             for (int s = 0; s < shots; s++)
             {
+                // Game time runs between shots as in held fire: the fire delay's timer ends, effects age and go.
+                host.StepFrames(FramesPerShot, 1.0 / 60);
                 Turn(me, s);
-                shotgun.CancelFire();
                 shotgun.m_DefAmmoInClip = 30;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
                 me.Fire();
-            }
-            double oursNs = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (shots * RaysPerShot);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long t1 = Stopwatch.GetTimestamp();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                oursTicks += t1 - t0;
+                if ((int)shotgun.m_DefAmmoInClip != 29)
+                {
+                    refused++;
+                }
 
-            int hits = 0;
-            int mask = PlayerController.HitMask;
-            long t1 = Stopwatch.GetTimestamp();
-            for (int s = 0; s < shots; s++)
-            {
-                Turn(me, s);
+                // The same rays cast straight at the physics layer, in the same state of the caches.
+                long t2 = Stopwatch.GetTimestamp();
                 Vector3 forward = eye.Forward;
                 Vector3 origin = eye.Position;
                 for (int r = 0; r < RaysPerShot; r++)
@@ -94,19 +100,20 @@ public sealed class ShotBenchmark : IBenchmark
                         hits++;
                     }
                 }
+                bareTicks += Stopwatch.GetTimestamp() - t2;
             }
-            double bareNs = Stopwatch.GetElapsedTime(t1).TotalNanoseconds / (shots * RaysPerShot);
+            double perRay = 1e9 / Stopwatch.Frequency / (shots * RaysPerShot);
             if (measured)
             {
-                ours.Add(oursNs);
-                bare.Add(bareNs);
+                ours.Add(oursTicks * perRay);
+                bare.Add(bareTicks * perRay);
                 allocated += bytes;
             }
             if (round == 1)
             {
                 int received = victims.Sum(v => v.Hits);
                 Console.WriteLine($"  check: {received} damage calls received over {victims.Count} victims in the first two rounds; " +
-                    $"bare rays hitting a body this round {hits} of {shots * RaysPerShot}");
+                    $"bare rays hitting a body this round {hits} of {shots * RaysPerShot}; shots the weapon refused {refused}");
             }
         }
         double o = Measure.Median(ours);
@@ -115,6 +122,7 @@ public sealed class ShotBenchmark : IBenchmark
         Console.WriteLine($"  bare ray per ray    {b,8:F0} ns");
         Console.WriteLine($"  ratio               {o / b,8:F2}x  (goal <= 1.5x)");
         Console.WriteLine($"  allocated per shot  {allocated / (double)(shots * (Rounds - 1)),8:F1} bytes (steady state)");
+        Console.WriteLine($"  load average        {File.ReadAllText("/proc/loadavg").Trim()}");
         host.Dispose();
         return 0;
     }

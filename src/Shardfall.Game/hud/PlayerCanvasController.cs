@@ -174,11 +174,13 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         if (slot < m_UIContainer.m_WeaponIcons.Length && m_UIContainer.m_WeaponIcons[slot] is { } image)
         {
             image.Sprite = icon;
+            image.Enabled = icon is not null;
         }
         if (Marker(m_WeaponButtons[slot])?.Transform is { ChildCount: > 0 } marker
             && marker.GetChild(0).GameObject.GetComponent<Image>() is { } copy)
         {
             copy.Sprite = icon;
+            copy.Enabled = icon is not null;
         }
         m_WeaponButtons[slot].Name = weaponId.ToString(CultureInfo.InvariantCulture);
     }

@@ -4,7 +4,7 @@ namespace Shardfall.Game.Menus;
 
 /// <summary>
 /// Shows the menu's pop-ups one at a time. Pop-ups open themselves from several places (the first frame, the
-/// server clock, a notification); any that opens while another is on screen is hidden at once, before it is drawn,
+/// server clock, a notification, offer-wall credits); any that opens while another is on screen is hidden at once, before it is drawn,
 /// and shown again when the one on screen closes, in the order the pop-ups were added.
 /// </summary>
 /// <remarks>

@@ -39,6 +39,9 @@ public sealed partial class WeaponController : Component, IWeaponOwner
 
     private NetworkView? _view;
 
+    /// <summary>Game time before which an empty weapon's click is not announced again.</summary>
+    private double _nextEmptyClickAt = double.NegativeInfinity;
+
     /// <summary>The weapon in hand, or null while the id names no weapon object.</summary>
     public WeaponBase? CurrentWeapon =>
         m_CurrentWeaponID >= 0 && m_CurrentWeaponID < m_Weapons.Length ? m_Weapons[m_CurrentWeaponID] : null;
@@ -94,7 +97,7 @@ public sealed partial class WeaponController : Component, IWeaponOwner
             else
             {
                 PC?.CancelFire();
-                Send(nameof(PlayEmptyFireRPC));
+                SendEmptyClick(weapon);
             }
             return false;
         }
@@ -103,6 +106,22 @@ public sealed partial class WeaponController : Component, IWeaponOwner
         Send(nameof(PlayFireRPC));
         // A Premium weapon's damage comes from its projectile.
         return weapon.m_WeaponType != WeaponType.Premium;
+    }
+
+    /// <summary>
+    /// Announces an empty click at most once per fire delay of the weapon: held fire tries every frame, and a click
+    /// to everyone each frame would flood the room for a sound that plays only when the last one has ended.
+    /// </summary>
+    private void SendEmptyClick(WeaponBase weapon)
+    {
+        double now = Host.Clock.GameTime;
+        // Half a millisecond of slack keeps a frame that lands on the delay's end from waiting one frame more.
+        if (now + 0.0005 < _nextEmptyClickAt)
+        {
+            return;
+        }
+        _nextEmptyClickAt = now + weapon.FireDelay;
+        Send(nameof(PlayEmptyFireRPC));
     }
 
     /// <summary>Releases the grenade in hand (starts its throw); true when thrown.</summary>

@@ -84,11 +84,13 @@ public static partial class MainMenuScene
         loading.GameObject.SetActive(false);
         menu.m_LoadingPanel = loading.GameObject;
 
-        // Pop-ups that open on their own take turns: what answers the player's last step first, then the prizes.
+        // Pop-ups that open on their own take turns: what answers the player's last step first, then the prizes, the
+        // tutorial's question and the daily reward.
         PopupQueue popups = canvas.GameObject.AddComponent<PopupQueue>();
         popups.Add(canvas.Transform.Find("NoticePanel")?.GameObject);
         popups.Add(menu.m_InfoPanelForDOZO);
         popups.Add(menu.m_LoyaltyRewardPanel);
+        popups.Add(root.Find("OfferWallPanel")?.GameObject);
         popups.Add(menu.m_TutorialPanel);
         popups.Add(root.Find("DailyQuests")?.Find("ClaimMenu")?.GameObject);
 

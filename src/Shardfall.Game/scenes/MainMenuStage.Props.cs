@@ -62,8 +62,11 @@ public static partial class MainMenuStage
         var model = new GameObject("Weapon" + weaponId);
         model.SetActive(false);
         model.Transform.SetParent(slot, false);
+        // Side on, muzzle towards the figure, as a rack shows guns; end on, a long grip hung below the board.
+        Quaternion sideOn = MathUtil.FromEulerDegrees(0, -90f, 0);
         model.Transform.LocalScale = new Vector3(scale);
-        model.Transform.LocalPosition = -mesh.Bounds.Center * scale;
+        model.Transform.LocalRotation = sideOn;
+        model.Transform.LocalPosition = -Vector3.Transform(mesh.Bounds.Center, sideOn) * scale;
         MeshRenderer r = model.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = WeaponArt.Material;

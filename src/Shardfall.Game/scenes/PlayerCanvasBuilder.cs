@@ -26,10 +26,10 @@ public static class PlayerCanvasBuilder
         PlayerCanvasController hud = root.AddComponent<PlayerCanvasController>();
         UIContainer ui = hud.m_UIContainer;
 
+        // The round lens fills the screen's height; it comes first so the weapon bar and buttons draw over it.
+        ui.m_ZoomScope = Art.ScopeArt.Build(root.Transform);
         RectTransform playerUi = Widgets.Element(root.Transform, "PlayerUI").Stretch();
         ui.m_PlayerUI = playerUi.GameObject;
-        ui.m_ZoomScope = Scope(root.Transform);
-        ui.m_ZoomScope.SetActive(false);
         Sight(playerUi.Transform, ui);
         WeaponBar(playerUi.Transform, hud, ui);
 
@@ -99,6 +99,9 @@ public static class PlayerCanvasBuilder
             Image copy = Widgets.Panel(marker.Transform, "Icon", Color.White);
             copy.RectTransform.Stretch(8, 6, 8, 22);
             copy.RaycastTarget = false;
+            copy.PreserveAspect = true;
+            // An empty slot shows no picture until a weapon is put in it.
+            copy.Enabled = false;
             marker.GameObject.SetActive(false);
 
             Button button = Widgets.Button(group.Transform, "-1", string.Empty);
@@ -109,7 +112,10 @@ public static class PlayerCanvasBuilder
             Image icon = Widgets.Panel(button.Transform, "Icon", Color.White);
             icon.RectTransform.Stretch(8, 6, 8, 22);
             icon.RaycastTarget = false;
-            Text ammo = Widgets.Label(button.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
+            icon.PreserveAspect = true;
+            icon.Enabled = false;
+            // On the slot, not the button: the selected look hides the button, and the count in hand must stay.
+            Text ammo = Widgets.Label(group.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
             ammo.RectTransform.Stretch(0, 0, 0, 2);
             ammo.RaycastTarget = false;
             Text key = Widgets.Label(group.Transform, "Key", (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, TextAnchor.UpperLeft);
@@ -145,7 +151,8 @@ public static class PlayerCanvasBuilder
         hud.MoveJoystick = stick;
 
         Hold(touch.Transform, "FireButton", "FIRE", new Vector2(-60, -150), new Vector2(150, 150), hud.FireButtonClicked);
-        Action(touch.Transform, "JumpButton", "JUMP", new Vector2(-230, -60), hud.Jump);
+        // Under the fire button, clear of the weapon bar's grenade slot.
+        Action(touch.Transform, "JumpButton", "JUMP", new Vector2(-80, -20), hud.Jump);
         Action(touch.Transform, "ReloadButton", "R", new Vector2(-230, -200), hud.ReloadButtonClicked);
         Hold(touch.Transform, "FireButtonLeft", "FIRE", new Vector2(-1100, -330), new Vector2(100, 100), hud.FireButtonClicked);
         ui.m_ZoomButton = Action(touch.Transform, "ZoomButton", "AIM", new Vector2(-60, -330), hud.Zoom);
@@ -178,24 +185,6 @@ public static class PlayerCanvasBuilder
         Button button = Widgets.Button(parent, name, caption, click);
         Rt(button).Place(new Vector2(1, 0), at, new Vector2(110, 56));
         return button.GameObject;
-    }
-
-    /// <summary>A dark frame with a round-looking window and thin cross lines.</summary>
-    private static GameObject Scope(Transform parent)
-    {
-        RectTransform scope = Widgets.Element(parent, "ZoomScope").Stretch();
-        var shade = new Color(0f, 0f, 0f, 0.93f);
-        Widgets.Panel(scope.Transform, "Left", shade).RectTransform.Set(new(0, 0), new(0.5f, 1), new(0, 0.5f), Vector2.Zero, new(-320, 0));
-        Widgets.Panel(scope.Transform, "Right", shade).RectTransform.Set(new(0.5f, 0), new(1, 1), new(1, 0.5f), Vector2.Zero, new(-320, 0));
-        Widgets.Panel(scope.Transform, "Top", shade).RectTransform.Set(new(0.5f, 0), new(0.5f, 0.5f), new(0.5f, 0), Vector2.Zero, new(640, -320));
-        Widgets.Panel(scope.Transform, "Bottom", shade).RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(640, -320));
-        Widgets.Panel(scope.Transform, "Horizontal", Color.Black).RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(640, 2));
-        Widgets.Panel(scope.Transform, "Vertical", Color.Black).RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(2, 640));
-        foreach (Image part in scope.GameObject.GetComponentsInChildren<Image>(includeInactive: true))
-        {
-            part.RaycastTarget = false;
-        }
-        return scope.GameObject;
     }
 
     private static void SwapPrompt(Transform parent, PlayerCanvasController hud, UIContainer ui)

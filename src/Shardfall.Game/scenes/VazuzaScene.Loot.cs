@@ -37,6 +37,7 @@ public static partial class VazuzaScene
         }
         PlacePickups(map);
         LootShowcase.AddIfAsked(parentObject);
+        PlayerShowcase.AddIfAsked(parentObject);
     }
 
     /// <summary>Scene view ids of the scene pickups: this one and the ones after it.</summary>

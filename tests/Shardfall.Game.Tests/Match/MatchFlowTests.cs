@@ -46,6 +46,13 @@ public sealed class MatchFlowTests : IDisposable
         foreach (GameClientThread player in all[1..])
             player.WaitFor(h => Own(h) is { IsStarted: true }, "its avatar in the match");
         int[] views = [.. all.Select(p => p.Call(h => Own(h)!.View!.ViewId))];
+        // Each stands on a lobby point of its own, none on another's.
+        Vector2[] spots = [.. all.Select(p => p.Call(h => new Vector2(Own(h)!.Transform.Position.X, Own(h)!.Transform.Position.Z)))];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            for (int j = i + 1; j < spots.Length; j++)
+                Assert.True(Vector2.Distance(spots[i], spots[j]) > 2.5f, $"players {i} and {j} spawned together: {spots[i]} {spots[j]}");
+        }
 
         // Dan came last: he sees everyone as they chose to look, named, and the master's sphere and loot seed.
         dan.WaitFor(h => h.FindAll<NetPlayer>().Count(p => p.Exists() && p.HeadName != "") == 4, "every name over a head");

@@ -125,24 +125,26 @@ public sealed class MenuTests : IDisposable
         var menu = GameObject.FindFirstOfType<MainMenuController>()!;
         var gift = GameObject.FindFirstOfType<Shardfall.Game.Progression.DailyQuests>()!;
         GameObject notice = GameObject.Find("NoticePanel")!;
-        // The daily reward comes up later, on the server's clock, while the others still wait.
+        // Offer-wall credits and the daily reward come up later, from the servers, while the others still wait.
+        VideoRewardController.m_Instance!.AddCreditsFromOffer(5);
         gift.ShowRewardPanel();
-        GameObject[] popups = [notice, menu.m_InfoPanelForDOZO!, menu.m_TutorialPanel!, gift.m_ClaimMenu!];
+        GameObject offer = VideoRewardController.m_Instance.m_OfferWallPanel!;
+        GameObject[] popups = [notice, menu.m_InfoPanelForDOZO!, offer, menu.m_TutorialPanel!, gift.m_ClaimMenu!];
         var order = new List<string>();
         for (int turn = 0; turn < popups.Length; turn++)
         {
             _host.StepFrames(1);
             GameObject shown = Assert.Single(popups, p => p.ActiveSelf);
             order.Add(shown.Name);
-            // Each is closed by its own answer: OK, SKIP, CLAIM.
-            Button answer = shown == gift.m_ClaimMenu
+            // Each is closed by its own answer: OK, CLAIM, SKIP, CLAIM.
+            Button answer = shown == gift.m_ClaimMenu || shown == offer
                 ? shown.Transform.GetChild(4).GameObject.GetComponent<Button>()!
                 : shown.Transform.Find("Panel")!.Find(shown == menu.m_TutorialPanel ? "NoButton" : "YesButton")!.GameObject.GetComponent<Button>()!;
             answer.Press();
             Assert.False(shown.ActiveSelf);
         }
         _host.StepFrames(2);
-        Assert.Equal(["NoticePanel", "NotEnoughPlayersPanel", "TutorialPanel", "ClaimMenu"], order);
+        Assert.Equal(["NoticePanel", "NotEnoughPlayersPanel", "OfferWallPanel", "TutorialPanel", "ClaimMenu"], order);
         Assert.DoesNotContain(popups, p => p.ActiveSelf);
         Assert.True(InventoryController.m_PlayerData!.m_HasPlayedTutorial);
     }

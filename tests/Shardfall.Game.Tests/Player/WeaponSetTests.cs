@@ -90,6 +90,25 @@ public sealed class WeaponSetTests : IDisposable
         Assert.False(rifle.m_IsFiring);
     }
 
+    [Theory]
+    [InlineData(0.25f, 64, 8)]
+    [InlineData(0.1f, 60, 20)]
+    public void Held_fire_with_nothing_left_clicks_once_per_fire_delay_not_every_frame(float delay, int framesPerSecond,
+        int clicksIn2s)
+    {
+        PlayerRig.SetRow(0, WeaponRig.Row(clip: 30, all: 90, fireRate: delay, spread: 0f));
+        Avatar me = _rig.Spawn(Vector3.Zero);
+        WeaponBase rifle = me.Hold(_rig, 0);
+        rifle.m_DefAmmoInClip = 0;
+        rifle.m_DefAllAmmoCount = 0;
+
+        _rig.Script.SetMouseButton(MouseButton.Left, true);
+        _rig.Host.StepFrames(2 * framesPerSecond, 1.0 / framesPerSecond);
+        _rig.Script.SetMouseButton(MouseButton.Left, false);
+        Assert.Equal(clicksIn2s, me.Life.Count("PlayEmptyFireRPC"));
+        Assert.Equal(0, me.Life.Count("PlayFireRPC"));
+    }
+
     [Fact]
     public void Switching_during_a_reload_drops_it_and_the_old_weapon_keeps_its_clip()
     {
