@@ -316,7 +316,7 @@ public static partial class VazuzaScene
         trigger.Radius = 1f;
         trigger.IsTrigger = true;
         Animator animator = sphere.AddComponent<Animator>();
-        SphereShrink.AddStates(animator, layout.ShrinkSeconds);
+        SphereShrink.AddStates(animator, Match.MatchTimes.ShrinkSeconds is float quick ? [.. layout.ShrinkSeconds.Select(_ => quick)] : layout.ShrinkSeconds);
         SphereShrink shrink = sphere.AddComponent<SphereShrink>();
         shrink.InitialRadius = layout.InitialRadius;
         shrink.StageRadii = (float[])layout.StageRadii.Clone();
