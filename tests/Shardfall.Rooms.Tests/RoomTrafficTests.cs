@@ -203,7 +203,9 @@ public class RoomTrafficTests
         kit.PumpFor(TimeSpan.FromMilliseconds(520));
         a.StopObserving(avatar.ViewId);
         kit.Settle();
-        Assert.InRange(rb.Streams.Count, 7, 13);
+        // Never faster than the rate; on a loaded machine a starved pump writes fewer (seen: 6 of about 10).
+        Assert.InRange(counter, 3, 13);
+        Assert.InRange(rb.Streams.Count, Math.Min(7, counter * 2 / 3), counter);
         Assert.All(rb.Streams, s => Assert.Equal(a.LocalPlayer!.ActorNumber, s.SenderActorNumber));
         int[] seen = [.. rb.Streams.Select(s => s.Values[0].AsInt())];
         Assert.Equal(seen.Order(), seen);
