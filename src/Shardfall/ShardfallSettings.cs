@@ -162,7 +162,7 @@ public sealed class RoomSettings
     public string BindAddress { get; init; } = "127.0.0.1";
 
     /// <summary>Least time between two room-service flushes, in ms (at most one datagram per receiver each).</summary>
-    public int FlushWindowMs { get; init; } = 10;
+    public int FlushWindowMs { get; init; } = 2;
 }
 
 public sealed class WindowOptions

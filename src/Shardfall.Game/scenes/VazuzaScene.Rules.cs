@@ -43,8 +43,6 @@ public static partial class VazuzaScene
 
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();
         BuildLobbyCanvas();
-        var hud = new GameObject("MatchInfo");
-        hud.AddComponent<MatchInfoLine>();
     }
 
     private static void BuildLobbyCanvas()
