@@ -1,10 +1,8 @@
-using System.Text.RegularExpressions;
-
 namespace Shardfall.Tests;
 
-/// <summary>Whole matches of bots on in-process servers, headless, with the short lobby and stages.</summary>
+/// <summary>The match command's refusals.</summary>
 [Collection(GameStateCollection.Name)]
-public sealed partial class MatchTests : IDisposable
+public sealed class MatchTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-match-").FullName;
 
@@ -27,10 +25,4 @@ public sealed partial class MatchTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    [GeneratedRegex(@"^winner (?<winner>.+) after \d+ s; deaths (?<deaths>\d+); feed lines (?<feed>-?\d+); loot mismatches (?<loot>\d+); errors (?<errors>\d+)$")]
-    private static partial Regex Summary();
-
-    [GeneratedRegex(@"^Bot\d+: profile (?<name>\S+): games (?<games>\d+), wins (?<wins>\d+), kills \d+, xp (?<xp>\d+), coins \d+$")]
-    private static partial Regex Profile();
 }

@@ -94,7 +94,7 @@ public sealed class HudBenchmark : IBenchmark
             window.RunFrame(host, FrameSeconds, null, out _);
         }
         double liveBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)eventsFrames;
-        // The HUD's steps alone, without a draw.
+        // host.Step without the window frame around it (the UI pass of the step included).
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Steady; i++)
         {
@@ -125,7 +125,7 @@ public sealed class HudBenchmark : IBenchmark
         Console.WriteLine($"ratio HUD / bare: {ratio:F2}x (goal <= 1.5x)");
         Console.WriteLine($"allocated per frame: {steadyBytes:F0} B steady state (goal 0); {liveBytes:F0} B averaged over "
             + $"{eventsFrames} frames with a kill a second, a toast every 1.5 s and a hit every half second; "
-            + $"{engineBytes:F0} B per frame of the same window with the HUD off; {stepBytes:F0} B of the steps alone (no draw)");
+            + $"{engineBytes:F0} B per frame of the same window with the HUD off; {stepBytes:F0} B per host.Step alone");
         window.Detach(host);
         return 0;
     }

@@ -246,11 +246,9 @@ public sealed partial class NetPlayer : Component, INetworkStreamed
         if (visible == m_IsVisible)
             return;
         m_IsVisible = visible;
-        foreach (Component component in GameObject.Components)
-        {
-            if (component is Collider collider)
-                collider.Enabled = visible;
-        }
+        // The hit colliders on the children go too: a dead avatar leaves nothing to walk into or shoot at.
+        foreach (Collider collider in GameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            collider.Enabled = visible;
         GameObject? model = IsMine ? PC?.FirstPersonRig : PC?.ThirdPersonBody;
         model?.SetActive(visible);
         if (!IsMine && PC?.Flag is { } flag)

@@ -113,6 +113,7 @@ public static class NetPlayerTemplate
         foreach (WeaponBase weapon in weapons.m_Weapons)
         {
             weapon.ThirdPersonWeaponMesh?.Transform.SetParent(thirdPerson.Transform, false);
+            weapon.ThirdPersonSounds?.Transform.SetParent(thirdPerson.Transform, false);
         }
 
         BuildBody(avatar.Transform, controller);

@@ -63,6 +63,9 @@ public class WeaponBase : Component
     public SecureInt m_TraceCount = 1;
     public bool m_CanSpawnDecal = true;
     public GameObject? ThirdPersonWeaponMesh;
+
+    /// <summary>Holder of the third-person sound sources, kept apart from the mesh so hiding it keeps them audible.</summary>
+    public GameObject? ThirdPersonSounds;
     public List<AudioClip> m_ShootSounds = [];
     public List<AudioClip> m_ReloadSounds = [];
     public List<AudioClip> m_PickUpSounds = [];

@@ -103,11 +103,16 @@ public static class WeaponObjectFactory
         third.Transform.SetParent(obj.Transform, false);
         AddModel(third, art, row.Id);
         weapon.ThirdPersonWeaponMesh = third;
-        weapon.m_TPSFireAudioSource = art.CreateSource(third);
-        weapon.m_TPSReloadAudioSource = art.CreateSource(third);
-        weapon.m_TPSPickUpAudioSource = art.CreateSource(third);
-        weapon.m_TPSEmptyAudioSource = art.CreateSource(third);
-        weapon.m_TPSBulletDropAudioSource = art.CreateSource(third);
+        // The sounds others hear sit beside the mesh, not on it: the mesh is hidden at times (the spawn blink) while
+        // the player still shoots and reloads.
+        var thirdSound = new GameObject(row.Class.Name + " (third person sound)");
+        thirdSound.Transform.SetParent(obj.Transform, false);
+        weapon.ThirdPersonSounds = thirdSound;
+        weapon.m_TPSFireAudioSource = art.CreateSource(thirdSound);
+        weapon.m_TPSReloadAudioSource = art.CreateSource(thirdSound);
+        weapon.m_TPSPickUpAudioSource = art.CreateSource(thirdSound);
+        weapon.m_TPSEmptyAudioSource = art.CreateSource(thirdSound);
+        weapon.m_TPSBulletDropAudioSource = art.CreateSource(thirdSound);
         if (!melee && !thrown)
         {
             weapon.PS_TPMuzzleFlash = Effect(third, "MuzzleFlash", muzzle, shell: false);

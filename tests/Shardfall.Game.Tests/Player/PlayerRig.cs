@@ -25,9 +25,11 @@ public sealed class PlayerRig : IDisposable
     private readonly PlayerData? _savedProfile = InventoryController.m_PlayerData;
     private int _nextViewId = 1001;
 
-    public PlayerRig(bool matchStarted = true)
+    /// <param name="matchStarted">Whether the rules object says the fight has started.</param>
+    /// <param name="headless">False builds the avatars with the game's art: models, sounds and effects.</param>
+    public PlayerRig(bool matchStarted = true, bool headless = true)
     {
-        Host = new EngineHost(new EngineHostOptions { InputSource = Script });
+        Host = new EngineHost(new EngineHostOptions { InputSource = Script, Headless = headless });
         Host.MakeCurrent();
         InventoryController.m_Weapons = [];
         for (int id = 0; id < WeaponObjects.Count; id++)

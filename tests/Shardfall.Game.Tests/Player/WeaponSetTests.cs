@@ -36,6 +36,21 @@ public sealed class WeaponSetTests : IDisposable
         Assert.Null(knife.m_Owner);
     }
 
+    [Fact]
+    public void Others_hear_a_shot_while_the_weapons_mesh_is_hidden()
+    {
+        using var rig = new PlayerRig(headless: false);
+        Avatar other = rig.Spawn(new Vector3(5, 0.9f, 0), owner: 2);
+        other.Weapons.ChangeWeapon(0, 2);
+        WeaponBase rifle = other.Weapons.CurrentWeapon!;
+        // The spawn blink hides the weapon mesh on and off while its owner may already shoot.
+        ((IAvatarRig)other.Controller).SetWeaponThirdPersonVisible(false);
+        Assert.False(rifle.ThirdPersonWeaponMesh!.ActiveInHierarchy);
+
+        other.Weapons.PlayFireRPC(2);
+        Assert.True(rifle.m_TPSFireAudioSource!.IsPlaying);
+    }
+
     [Theory]
     [InlineData(0.1f, 60, 30)]
     [InlineData(0.1f, 64, 30)]
