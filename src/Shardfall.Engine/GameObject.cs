@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Shardfall.Engine;
 
 /// <summary>
@@ -261,18 +263,47 @@ public sealed partial class GameObject
             return;
         }
         _activeInHierarchy = now;
-        // Iterate over a copy: enable and disable steps may add or remove components.
-        foreach (Component c in _components.ToArray())
+        // Iterate over a copy: enable and disable steps may add or remove components or children. The copies are
+        // pooled, as objects such as markers and effects are shown and hidden many times a second.
+        int count = _components.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
         {
-            if (now)
+            for (int i = 0; i < count; i++)
             {
-                c.RunCreate();
+                if (now)
+                {
+                    components[i].RunCreate();
+                }
+                components[i].RefreshRunning();
             }
-            c.RefreshRunning();
         }
-        foreach (Transform child in Transform.Children.ToArray())
+        finally
         {
-            child.GameObject.UpdateActiveInHierarchy();
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        IReadOnlyList<Transform> children = Transform.Children;
+        count = children.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        Transform[] copy = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            copy[i] = children[i];
+        }
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                copy[i].GameObject.UpdateActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(copy, clearArray: true);
         }
     }
 }

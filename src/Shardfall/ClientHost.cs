@@ -26,6 +26,10 @@ public static class ClientHost
         };
         Game.Core.Analytics.Enabled = settings.Analytics.Enabled;
         VazuzaScene.Settings = new MapSettings(settings.Map.Seed, settings.Map.Size);
+        Game.Match.MatchTimes.LobbySeconds = settings.Match.LobbySeconds;
+        Game.Match.MatchTimes.StageSeconds = settings.Match.StageSeconds;
+        Game.Match.MatchTimes.ShrinkSeconds = settings.Match.ShrinkSeconds;
+        Game.Match.MatchTimes.Seed = settings.Match.Seed;
         Game.Art.Look.ViewDistance = settings.Graphics.ViewDistance;
         Game.Art.Look.Quality = Enum.Parse<Game.Art.GraphicsQuality>(settings.Graphics.Quality, ignoreCase: true);
         var host = new EngineHost(new EngineHostOptions { Services = services, Headless = headless });

@@ -59,6 +59,31 @@ public static class Program
             : Bots.BotCommand.Run(parse.GetValue(count), parse.GetValue(seconds), parse.GetValue(isolation),
                 parse.GetValue(botName), parse.UnmatchedTokens, output, errors));
         root.Subcommands.Add(bot);
+
+        var match = new Command("match", "Run one whole match of bots on in-process servers and print how it went");
+        match.TreatUnmatchedTokensAsErrors = false;
+        var bots = new Option<int>("--bots") { Description = "Bots in the match (2 to 16)", DefaultValueFactory = _ => 16 };
+        var windowless = new Option<bool>("--headless") { Description = "Without a window (the only way a match of bots runs)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the bots' choices and the sphere's and loot's draws" };
+        var quick = new Option<bool>("--quick") { Description = "Short lobby and stages" };
+        var bound = new Option<double>("--seconds") { Description = "Give up after this many seconds", DefaultValueFactory = _ => 900 };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every line the bots report" };
+        var measure = new Option<double>("--measure") { Description = "Measure this many seconds of the fight (CPU, frame rates), print them and stop" };
+        foreach (Option option in new Option[] { bots, windowless, seed, quick, bound, verbose, measure })
+            match.Options.Add(option);
+        match.SetAction(parse =>
+        {
+            if (LoadSettings(parse, errors) is null)
+                return ExitUsage;
+            if (!parse.GetValue(windowless))
+            {
+                errors.WriteLine("match runs bots only, without a window: add --headless (to play among bots in the window, run the game with Bots:Fill on)");
+                return ExitUsage;
+            }
+            var run = new Bots.MatchRun(parse.GetValue(bots), parse.GetValue(seed), parse.GetValue(quick), parse.GetValue(bound), parse.GetValue(verbose), parse.GetValue(measure));
+            return Bots.MatchCommand.Run(run, parse.UnmatchedTokens, output, errors);
+        });
+        root.Subcommands.Add(match);
         return root;
     }
 
@@ -118,6 +143,11 @@ public static class Program
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
         Bots.BotBrain.AttachAutoplay(host, settings);
+        if (!play.Headless)
+        {
+            Game.Spectate.Spectating.Attach(host, KeyOptions.Parse(settings.Keys.Spectator, Engine.Input.Key.F6, errors),
+                KeyOptions.Parse(settings.Keys.NetStats, Engine.Input.Key.F3, errors));
+        }
         var first = play.Scene ?? settings.StartScene;
         if (!host.Scenes.Contains(first))
         {

@@ -18,6 +18,9 @@ public sealed class ShardfallSettings
 
     public AnalyticsOptions Analytics { get; init; } = new();
 
+
+    public KeyOptions Keys { get; init; } = new();
+
     public MapOptions Map { get; init; } = new();
 
     public GraphicsOptions Graphics { get; init; } = new();
@@ -159,7 +162,7 @@ public sealed class RoomSettings
     public string BindAddress { get; init; } = "127.0.0.1";
 
     /// <summary>Least time between two room-service flushes, in ms (at most one datagram per receiver each).</summary>
-    public int FlushWindowMs { get; init; } = 10;
+    public int FlushWindowMs { get; init; } = 2;
 }
 
 public sealed class WindowOptions
@@ -192,6 +195,38 @@ public sealed class BotSettings
     /// <summary>Frames per second a bot runs at.</summary>
     public int FrameRate { get; init; } = 30;
 
+    /// <summary>How well bots play: "easy", "normal", "hard", or "mixed" (some of each).</summary>
+    public string Difficulty { get; init; } = "mixed";
+
+    /// <summary>Each bot reports what it is doing every few seconds.</summary>
+    public bool Trace { get; init; }
+
+    /// <summary>Seed of the bots' own choices (each adds its number); empty = drawn afresh each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>After a match a bot presses Play again; off: it quits once it has left the results.</summary>
+    public bool PlayAgain { get; init; } = true;
+
+    /// <summary>In a match bots stand with no AI, jumping now and then (the baseline of the bots benchmark).</summary>
+    public bool Idle { get; init; }
+
+    /// <summary>Each bot reports its frame count every two seconds in a match (the bots benchmark's pace).</summary>
+    public bool Pace { get; init; }
+
+    /// <summary>A bot waits on the main menu until the process's bot gate lets it press Play (warm bots).</summary>
+    public bool Hold { get; init; }
+
+    /// <summary>Folder keeping the bots' walk grid between runs; empty = the system's temporary folder, "off" = none.</summary>
+    public string? GridCache { get; init; }
+
+    /// <summary>The grid cache folder, or null when it is off.</summary>
+    public string? ResolveGridCache() => GridCache?.Trim() switch
+    {
+        null or "" => Path.Combine(Path.GetTempPath(), "shardfall-walkgrid"),
+        var off when off.Equals("off", StringComparison.OrdinalIgnoreCase) => null,
+        var folder => folder,
+    };
+
     public bool FillsRooms(RoomSettings rooms) => Fill ?? string.IsNullOrWhiteSpace(rooms.Address);
 }
 
@@ -203,4 +238,30 @@ public sealed class MatchSettings
 
     /// <summary>Seconds before each shrink stage of the matches this game runs the rules of as the master.</summary>
     public float? StageSeconds { get; init; }
+
+    /// <summary>Seconds each shrink stage takes; empty = the map's own.</summary>
+    public float? ShrinkSeconds { get; init; }
+
+    /// <summary>Seed of the sphere's places and the loot when this game is the room's master; empty = drawn afresh.</summary>
+    public int? Seed { get; init; }
+}
+
+/// <summary>Keys of the window's tools (names as in the engine's key list: "F6", "Tab", "K").</summary>
+public sealed class KeyOptions
+{
+    /// <summary>Turns the spectator free camera on and off.</summary>
+    public string Spectator { get; init; } = "F6";
+
+    /// <summary>Shows and hides the network figures.</summary>
+    public string NetStats { get; init; } = "F3";
+
+    /// <summary>The key named <paramref name="name"/>, or <paramref name="fallback"/> (with a warning) when no key has that name.</summary>
+    public static Engine.Input.Key Parse(string? name, Engine.Input.Key fallback, TextWriter warnings)
+    {
+        ArgumentNullException.ThrowIfNull(warnings);
+        if (Enum.TryParse(name?.Trim(), ignoreCase: true, out Engine.Input.Key key) && Enum.IsDefined(key) && !int.TryParse(name, out _))
+            return key;
+        warnings.WriteLine($"\"{name}\" is not a key; using {fallback}");
+        return fallback;
+    }
 }

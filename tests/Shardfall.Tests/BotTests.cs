@@ -13,7 +13,7 @@ public sealed partial class BotTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         int code = Program.BuildCommand(output, errors)
-            .Parse(["bot", "--count", "2", "--seconds", "60", "--isolation", "context", "--DataPath=" + _folder])
+            .Parse(["bot", "--count", "2", "--seconds", "60", "--isolation", "context", "--DataPath=" + _folder, "--Web:Port=0", "--Rooms:Port=0"])
             .Invoke();
         string text = output.ToString();
         Assert.True(code == Program.ExitOk, text + errors);

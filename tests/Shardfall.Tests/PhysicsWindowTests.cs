@@ -16,8 +16,8 @@ public sealed class PhysicsWindowTests : IDisposable
         Shot off = Capture("off.png", debug: "0");
 
         Assert.True(on.Colours > 400, $"only {on.Colours} colours: the frame is nearly flat");
-        // Sandy terrain fills the lower half; sky (blue over red) along the top edge, under no HUD.
-        Assert.True(on.Ground.R > on.Ground.B + 30 && on.Ground.R > 110, $"lower half is not terrain: {on.Ground}");
+        // The map's grassy terrain fills the lower half; sky (blue over red) along the top edge, under no HUD.
+        Assert.True(IsGrass(on.Ground), $"lower half is not terrain: {on.Ground}");
         Assert.True(on.Sky.B > on.Sky.R + 30, $"top right is not sky: {on.Sky}");
         // The HUD line sits on a dark strip at the top left.
         Assert.True(on.Hud.R < 90 && on.Hud.B < 110, $"no HUD strip: {on.Hud}");
@@ -29,8 +29,10 @@ public sealed class PhysicsWindowTests : IDisposable
         // With the debug view off the same scene has none of them: the lines come from the view, not the scene.
         Assert.True(off.Green < on.Green / 20 && off.Violet < on.Violet / 20,
             $"debug off still shows line colours: green {off.Green}, violet {off.Violet}");
-        Assert.True(off.Ground.R > off.Ground.B + 30, $"lower half is not terrain without debug lines: {off.Ground}");
+        Assert.True(IsGrass(off.Ground), $"lower half is not terrain without debug lines: {off.Ground}");
     }
+
+    private static bool IsGrass(Color c) => c.G > c.R + 15 && c.G > c.B + 30 && c.G > 90;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 

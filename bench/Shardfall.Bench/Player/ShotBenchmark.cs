@@ -65,6 +65,8 @@ public sealed class ShotBenchmark : IBenchmark
         var bare = new List<double>();
         long allocated = 0;
         int mask = PlayerController.HitMask;
+        // The same reach as the weapon's rays: a ray's cost grows with the ground it crosses.
+        float reach = shotgun.FireDistance;
         for (int round = 0; round < Rounds; round++)
         {
             bool measured = round > 0;
@@ -74,33 +76,26 @@ public sealed class ShotBenchmark : IBenchmark
             {
                 // Game time runs between shots as in held fire: the fire delay's timer ends, effects age and go.
                 host.StepFrames(FramesPerShot, 1.0 / 60);
+                // The paused controller still falls: back to the ring's centre, where the rays meet the bodies.
+                me.Transform.Position = centre;
                 Turn(me, s);
+                world.SyncTransforms();
                 shotgun.m_DefAmmoInClip = 30;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                me.Fire();
-                long t1 = Stopwatch.GetTimestamp();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                oursTicks += t1 - t0;
+                // Which side runs first after the frames alternates, so neither always meets the colder caches.
+                if (s % 2 == 0)
+                {
+                    oursTicks += OurShot(me, ref bytes);
+                    bareTicks += BareRays(world, eye, random, reach, mask, ref hits);
+                }
+                else
+                {
+                    bareTicks += BareRays(world, eye, random, reach, mask, ref hits);
+                    oursTicks += OurShot(me, ref bytes);
+                }
                 if ((int)shotgun.m_DefAmmoInClip != 29)
                 {
                     refused++;
                 }
-
-                // The same rays cast straight at the physics layer, in the same state of the caches.
-                long t2 = Stopwatch.GetTimestamp();
-                Vector3 forward = eye.Forward;
-                Vector3 origin = eye.Position;
-                for (int r = 0; r < RaysPerShot; r++)
-                {
-                    const float Spread = 0.01f;
-                    Vector3 d = forward + new Vector3(Noise(random, Spread), Noise(random, Spread), Noise(random, Spread));
-                    if (world.Raycast(origin, d, out RaycastHit hit, 100f, mask) && hit.GameObject.Tag == PlayerController.HitCollisionTag)
-                    {
-                        hits++;
-                    }
-                }
-                bareTicks += Stopwatch.GetTimestamp() - t2;
             }
             double perRay = 1e9 / Stopwatch.Frequency / (shots * RaysPerShot);
             if (measured)
@@ -125,6 +120,35 @@ public sealed class ShotBenchmark : IBenchmark
         Console.WriteLine($"  load average        {File.ReadAllText("/proc/loadavg").Trim()}");
         host.Dispose();
         return 0;
+    }
+
+    /// <summary>One shot through the player controller; returns its time in ticks and adds what it allocated.</summary>
+    private static long OurShot(PlayerController me, ref long bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        me.Fire();
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return ticks;
+    }
+
+    /// <summary>The same number of rays cast straight at the physics layer from the eye; returns the time in ticks.</summary>
+    private static long BareRays(PhysicsWorld world, Transform eye, Random random, float reach, int mask, ref int hits)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Vector3 forward = eye.Forward;
+        Vector3 origin = eye.Position;
+        for (int r = 0; r < RaysPerShot; r++)
+        {
+            const float Spread = 0.01f;
+            Vector3 d = forward + new Vector3(Noise(random, Spread), Noise(random, Spread), Noise(random, Spread));
+            if (world.Raycast(origin, d, out RaycastHit hit, reach, mask) && hit.GameObject.Tag == PlayerController.HitCollisionTag)
+            {
+                hits++;
+            }
+        }
+        return Stopwatch.GetTimestamp() - t0;
     }
 
     private static float Noise(Random random, float half) => ((random.NextSingle() * 2f) - 1f) * half;

@@ -79,6 +79,7 @@ public sealed class DamageBenchmark : IBenchmark
         var hit = new Case("hit that does not kill", "TakeDamage");
         var kill = new Case("hit that kills", "TakeDamage + death");
         var credit = new Case("killer's credit", "SetKillerToUI");
+        var send = new Case("the hit's one room call alone", "RoomClient.Rpc HitEffect to all");
         var bare = new Dictionary<string, float> { ["Health"] = 125, ["Armor"] = 0 };
         var scores = new Dictionary<string, int> { ["PointCount"] = 0, ["KillCount"] = 0, ["DeathCount"] = 0 };
         NetValue[] hitArgs = [1, attacker, (byte)7, (byte)0];
@@ -113,6 +114,19 @@ public sealed class DamageBenchmark : IBenchmark
                     else
                         bare["Health"] -= 0.01f;
                 }
+            }, service);
+        }
+        // The hit's own send through the room connection, nothing else: the share of the hit that is the transport's.
+        for (int round = 0; round < Rounds; round++)
+        {
+            send.Add(round >= WarmUpRounds, () =>
+            {
+                for (int i = 0; i < calls; i++)
+                    owner.Rpc(victim, nameof(NetPlayer.HitEffect), RpcTarget.All);
+            }, calls, () =>
+            {
+                for (int i = 0; i < calls; i++)
+                    bare["Health"] -= 0.01f;
             }, service);
         }
         for (int round = 0; round < Rounds; round++)
@@ -161,7 +175,7 @@ public sealed class DamageBenchmark : IBenchmark
             $"{host.Log.Lines.Count(l => l.Level >= LogLevel.Warning)} warnings");
         foreach (string line in host.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct().Take(5))
             Console.WriteLine("  warning: " + line);
-        foreach (Case c in new[] { hit, kill, credit })
+        foreach (Case c in new[] { hit, send, kill, credit })
             c.Print();
         host.Dispose();
         return 0;

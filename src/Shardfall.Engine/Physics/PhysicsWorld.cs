@@ -131,6 +131,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         long t0 = Stopwatch.GetTimestamp();
         SyncFromTransforms();
         BeginHeightFieldContacts();
+        if (_settling.Count > 0)
+        {
+            SettleSome();
+        }
         long t1 = Stopwatch.GetTimestamp();
 
         _world.Step(dt, MultiThreaded);
@@ -179,6 +183,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         {
             _world.DynamicTree.Optimize(1, 1f, false);
         }
+        QueueSettling();
     }
 
     protected internal override void OnSceneLoaded(string sceneName) => Prepare();

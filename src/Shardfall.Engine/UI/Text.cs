@@ -48,6 +48,9 @@ public sealed class Text : Graphic
     /// <summary>Reads <c>&lt;color=…&gt;…&lt;/color&gt;</c> in <see cref="Value"/> as colour markup (<see cref="UI.RichText"/>).</summary>
     public bool RichText { get; set; }
 
+    // The lines as last placed: a text that neither changes nor moves is laid out once, not every frame.
+    private readonly TextLayoutCache _layout = new();
+
     internal override void Paint(UIPainter painter, Rect rect, float alpha)
     {
         if (_value.Length == 0)
@@ -64,6 +67,6 @@ public sealed class Text : Graphic
             painter.RichText(plain, spans, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha), alpha);
             return;
         }
-        painter.Text(_value, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha));
+        painter.Text(_value, rect, px, Alignment, WordWrap, Bold, LineSpacing, FinalColor(alpha), _layout);
     }
 }

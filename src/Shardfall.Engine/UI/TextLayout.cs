@@ -67,3 +67,32 @@ public static class TextLayout
         lines.Add(current);
     }
 }
+
+/// <summary>One text's last layout and what it was made from; reused while nothing it depends on changes.</summary>
+internal sealed class TextLayoutCache
+{
+    private string? _text;
+    private Rect _rect;
+    private float _pixelSize;
+    private TextAnchor _anchor;
+    private bool _wrap;
+    private bool _bold;
+    private float _lineSpacing;
+    private List<(string Line, Vector2 At)>? _lines;
+
+    /// <summary>The kept lines when every input matches the last layout; otherwise null.</summary>
+    public List<(string Line, Vector2 At)>? Find(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap,
+        bool bold, float lineSpacing) =>
+        _lines is not null && string.Equals(_text, text, StringComparison.Ordinal) && _rect.Equals(rect)
+            && _pixelSize == pixelSize && _anchor == anchor && _wrap == wrap && _bold == bold
+            && _lineSpacing == lineSpacing
+            ? _lines
+            : null;
+
+    public void Keep(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap, bool bold,
+        float lineSpacing, List<(string Line, Vector2 At)> lines)
+    {
+        (_text, _rect, _pixelSize, _anchor, _wrap, _bold, _lineSpacing, _lines) =
+            (text, rect, pixelSize, anchor, wrap, bold, lineSpacing, lines);
+    }
+}

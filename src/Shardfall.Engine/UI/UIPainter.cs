@@ -164,7 +164,7 @@ internal sealed class UIPainter
         : new Vector4(uv.X, uv.Y, uv.Width, uv.Height);
 
     public void Text(string text, Rect rect, float pixelSize, TextAnchor anchor, bool wrap, bool bold,
-        float lineSpacing, EngineColor color)
+        float lineSpacing, EngineColor color, TextLayoutCache? cache = null)
     {
         UIFont font = bold ? UIFont.Bold : UIFont.Regular;
         if (font.For(pixelSize, _log) is not Font f || color.A <= 0)
@@ -172,8 +172,14 @@ internal sealed class UIPainter
             return;
         }
         Raylib_cs.Color tint = ToRl(color);
-        foreach ((string line, Vector2 at) in TextLayout.Place(text, rect, pixelSize, anchor, wrap, lineSpacing,
-            s => Raylib.MeasureTextEx(f, s, pixelSize, 0).X))
+        List<(string Line, Vector2 At)>? placed = cache?.Find(text, rect, pixelSize, anchor, wrap, bold, lineSpacing);
+        if (placed is null)
+        {
+            placed = TextLayout.Place(text, rect, pixelSize, anchor, wrap, lineSpacing,
+                s => Raylib.MeasureTextEx(f, s, pixelSize, 0).X);
+            cache?.Keep(text, rect, pixelSize, anchor, wrap, bold, lineSpacing, placed);
+        }
+        foreach ((string line, Vector2 at) in placed)
         {
             if (line.Length > 0)
             {

@@ -20,7 +20,15 @@ public sealed partial class UISystem
                     Rect bounds = e.Clip is Rect c ? c.Intersect(screenRect) : screenRect;
                     if (e.Alpha > 0 && (e.Graphic!.RotationDegrees != 0 || Overlaps(bounds, e.Screen)))
                     {
-                        Host.SafeCall(e.Graphic, "draw", () => e.Graphic.Paint(painter, e.Screen, e.Alpha));
+                        // Inline rather than through a lambda: a closure per graphic per frame adds up.
+                        try
+                        {
+                            e.Graphic.Paint(painter, e.Screen, e.Alpha);
+                        }
+                        catch (Exception ex)
+                        {
+                            Host.ReportException(e.Graphic, "draw", ex);
+                        }
                     }
                     break;
                 case EntryKind.PushClip:

@@ -17,6 +17,7 @@ public sealed partial class UISystem : EngineSystem
     public const float DragThreshold = 10f;
 
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _roots = [];
     private readonly List<Entry> _entries = [];
     private readonly ImmediateGui _gui = new();
     private UIPainter? _painter;
@@ -152,19 +153,25 @@ public sealed partial class UISystem : EngineSystem
         UIFont.Bold.Dispose();
     }
 
+    // Reused each frame: the passes over the trees run every frame and should not allocate.
     private List<Canvas> RootCanvases()
     {
         _canvases.RemoveAll(static c => c.IsDestroyed);
-        var roots = new List<Canvas>();
+        _roots.Clear();
         foreach (Canvas c in _canvases)
         {
             if (c.IsActiveAndEnabled && c.IsRoot)
             {
-                roots.Add(c);
+                // Stable: after every root of a lower or equal order, so equal orders keep creation order.
+                int at = _roots.Count;
+                while (at > 0 && _roots[at - 1].SortOrder > c.SortOrder)
+                {
+                    at--;
+                }
+                _roots.Insert(at, c);
             }
         }
-        // Stable: equal orders keep creation order.
-        return [.. roots.OrderBy(static c => c.SortOrder)];
+        return _roots;
     }
 
     private void RunLayout()
@@ -181,16 +188,26 @@ public sealed partial class UISystem : EngineSystem
         {
             return;
         }
-        foreach (Component c in t.GameObject.Components)
+        // Index loops: a foreach over the read-only lists would allocate an enumerator per object and pass.
+        IReadOnlyList<Component> components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is LayoutGroup { IsActiveAndEnabled: true } group)
+            if (components[i] is LayoutGroup { IsActiveAndEnabled: true } group)
             {
-                Host.SafeCall(group, nameof(LayoutGroup.Apply), group.Apply);
+                try
+                {
+                    group.Apply();
+                }
+                catch (Exception e)
+                {
+                    Host.ReportException(group, nameof(LayoutGroup.Apply), e);
+                }
             }
         }
-        foreach (Transform child in t.Children)
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Layout(child);
+            Layout(children[i]);
         }
     }
 
@@ -218,9 +235,10 @@ public sealed partial class UISystem : EngineSystem
         }
         RectTransform? rt = o.GetComponent<RectTransform>();
         Rect? screen = rt?.ScreenRect;
-        foreach (Component c in o.Components)
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { IsActiveAndEnabled: true } g && screen is Rect r)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g && screen is Rect r)
             {
                 _entries.Add(new Entry(EntryKind.Graphic, g, r, alpha, clip, blocks));
             }
@@ -231,9 +249,10 @@ public sealed partial class UISystem : EngineSystem
             clip = clip is Rect outer ? outer.Intersect(screen!.Value) : screen;
             _entries.Add(new Entry(EntryKind.PushClip, null, clip!.Value, alpha, clip, blocks));
         }
-        foreach (Transform child in t.Children)
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child, alpha, clip, blocks);
+            Collect(children[i], alpha, clip, blocks);
         }
         if (masks)
         {

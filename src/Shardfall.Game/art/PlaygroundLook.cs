@@ -6,8 +6,8 @@ using Shardfall.Game.Scenes.Vazuza;
 namespace Shardfall.Game.Art;
 
 /// <summary>
-/// Dresses the physics playground in the game's look: the shared sky, sun and haze, its dunes in the map's sand,
-/// dirt and rock, its fixed boxes in stone and its loose ones as wooden crates.
+/// Dresses the physics playground in the game's look: the shared sky, sun and haze, its hills in the map's grass,
+/// with dirt in the hollows and rock on the steep sides, its fixed boxes in stone and its loose ones as wooden crates.
 /// </summary>
 public static class PlaygroundLook
 {
@@ -33,7 +33,7 @@ public static class PlaygroundLook
                     {
                         float rock = Math.Clamp((0.93f - n.Y) * 6f, 0f, 1f);
                         float dirt = Math.Clamp((1.5f - p.Y) / 4f, 0f, 0.6f) * (1f - rock);
-                        return MapMaterials.Layers(0f, dirt, rock, 1f - rock - dirt);
+                        return MapMaterials.Layers(1f - rock - dirt, dirt, rock);
                     });
                     r.Material = ground;
                     break;

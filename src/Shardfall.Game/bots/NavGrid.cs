@@ -27,6 +27,9 @@ public sealed record NavGridOptions
     /// <summary>Height below which nothing is sampled, metres.</summary>
     public float Bottom { get; init; } = -30f;
 
+    /// <summary>Floors lower than this are not walked on (under water), metres.</summary>
+    public float LowestFloor { get; init; } = float.NegativeInfinity;
+
     /// <summary>Layers that are never floor or obstacle (the players' own capsules and bodies).</summary>
     public int IgnoredLayers { get; init; }
 }
@@ -300,7 +303,7 @@ public sealed class NavGrid
                 }
                 float floor = hit.Point.Y;
                 bool terrain = hit.Collider is HeightFieldCollider;
-                if (hit.Normal.Y >= _cosSlope && (count == 0 || found[count - 1] - floor >= _o.BodyHeight))
+                if (hit.Normal.Y >= _cosSlope && floor >= _o.LowestFloor && (count == 0 || found[count - 1] - floor >= _o.BodyHeight))
                 {
                     bool isOpen = IsOpen(at, floor);
                     if (isOpen || HasRoom(at, floor))

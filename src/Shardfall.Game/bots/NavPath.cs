@@ -6,7 +6,16 @@ namespace Shardfall.Game.Bots;
 public sealed class NavPath
 {
     /// <summary>Nodes A* may expand before it gives up (a goal walled off from the start).</summary>
-    public const int DefaultExpansionLimit = 40_000;
+    public const int DefaultExpansionLimit = 200_000;
+
+    /// <summary>Expansions granted per cell of straight-line distance (a detour through a town takes several hundred).</summary>
+    public const int ExpansionsPerCell = 600;
+
+    /// <summary>The least budget of a search, however near its goal.</summary>
+    public const int MinExpansions = 4_000;
+
+    /// <summary>Nodes one smoothed leg may skip.</summary>
+    public const int MaxStraightNodes = 48;
 
     private readonly NavGrid _grid;
     private readonly float[] _cost;
@@ -38,6 +47,9 @@ public sealed class NavPath
         int to = _grid.Nearest(goal);
         if (from < 0 || to < 0)
             return null;
+        // A goal walled off from the start would otherwise flood the whole limit: a near goal gets a small budget.
+        float crow = Vector3.Distance(_grid.Position(from), _grid.Position(to)) / _grid.CellSize;
+        expansionLimit = Math.Min(expansionLimit, Math.Max(MinExpansions, (int)(crow * ExpansionsPerCell)));
         List<int>? nodes = Search(from, to, expansionLimit);
         if (nodes is null)
             return null;
@@ -137,9 +149,12 @@ public sealed class NavPath
         int i = 0;
         while (i < nodes.Count - 1)
         {
-            int j = nodes.Count - 1;
-            while (j > i + 1 && !CanWalkStraight(nodes[i], nodes[j]))
-                j--;
+            // Forward from the kept point while the straight walk holds, a bounded stretch at a time: trying from the
+            // far end back would cost the path's length squared on every long way round.
+            int j = i + 1;
+            int last = Math.Min(nodes.Count - 1, i + MaxStraightNodes);
+            while (j < last && CanWalkStraight(nodes[i], nodes[j + 1]))
+                j++;
             points.Add(_grid.Position(nodes[j]));
             i = j;
         }

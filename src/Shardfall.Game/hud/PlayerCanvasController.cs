@@ -5,7 +5,9 @@ using Shardfall.Engine;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Core;
 using Shardfall.Game.Menus;
+using Shardfall.Game.Match;
 using Shardfall.Game.Player;
+using Shardfall.Game.Progression;
 
 namespace Shardfall.Game.Hud;
 
@@ -17,7 +19,7 @@ namespace Shardfall.Game.Hud;
 /// its slot), ammo texts, the weapon line, crosshair and scope, the swap prompt, the hit marker and the on-screen
 /// controls, which forward to the local <see cref="PlayerController"/>. It owns no game state.
 /// </summary>
-public sealed class PlayerCanvasController : Component, IWeaponHud
+public sealed partial class PlayerCanvasController : Component, IWeaponHud, IMatchHud, IMissionHud
 {
     /// <summary>Slot groups in the weapon bar: one per slot type before the grenade, which has its own button.</summary>
     public const int SlotCount = (int)WeaponType.Grenade;
@@ -28,19 +30,25 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
     /// <summary>Real seconds the hit marker stays up.</summary>
     public const float EnemyHitSeconds = 0.5f;
 
+    /// <summary>The minimap drawer.</summary>
+    public DrawMap? m_MapDawer;
+
     /// <summary>Weapon-slot buttons in slot order; each button's name is the id of the weapon it holds.</summary>
     public GameObject[] m_WeaponButtons = [];
 
-    /// <summary>The selected-on-start button of the weapon bar (the melee slot's).</summary>
+    /// <summary>A button of the weapon bar from which the initially selected one is found.</summary>
     public GameObject? m_FirstWeaponButton;
 
     public GameObject? m_PausePanel;
 
-    /// <summary>The map panel (opened by the map button and M).</summary>
-    public GameObject? m_MapPanel;
-
     /// <summary>The movement stick.</summary>
     public Joystick? MoveJoystick;
+
+    /// <summary>Music, sound, touch input and sensitivity, inside the pause menu.</summary>
+    public SettingsPanel? m_SettingsPanel;
+
+    /// <summary>The mission list inside the pause menu; may be absent.</summary>
+    public MissionsUI? m_Missions;
 
     public UIContainer m_UIContainer = new();
 
@@ -54,7 +62,7 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
     private double _lastEnemyHitHide = double.NaN;
 
     /// <summary>Whether the map panel is open.</summary>
-    public bool IsMapOpen => m_MapPanel is { ActiveSelf: true };
+    public bool IsMapOpen => m_MapDawer is { IsShown: true };
 
     /// <summary>Whether the pause panel is shown.</summary>
     public bool IsPauseOpen => m_PausePanel is { ActiveSelf: true };
@@ -62,16 +70,31 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
     /// <summary>Whether the results panel is shown; the controller ignores input then.</summary>
     public bool IsResultShown => m_UIContainer.m_ResultPanel is { ActiveSelf: true };
 
-    /// <summary>Set-up once the controller is set: the first button selected, the map button shown.</summary>
+    /// <summary>
+    /// Set-up once the controller is set: the melee button selected, the minimap on the player and the sphere, the
+    /// air drop when the fight is on already, the settings and missions of the pause menu, and the touch look.
+    /// </summary>
     public void Init()
     {
-        m_OldSelectedButton = m_FirstWeaponButton;
+        m_OldSelectedButton = m_FirstWeaponButton?.Transform.Parent?.Parent is { ChildCount: > FirstSlot } bar
+            && bar.GetChild(FirstSlot) is { ChildCount: > 1 } group
+                ? group.GetChild(1).GameObject
+                : m_FirstWeaponButton;
+        GM_DOZO? rules = Rules;
+        m_MapDawer?.Init(PC?.Transform, rules?.m_Sphere?.Transform);
         m_UIContainer.m_MapButton?.SetActive(true);
-        if (MatchRules.Current is { HasMatchStarted: true } && PC is not null)
+        if (MatchRules.Current is { HasMatchStarted: true })
         {
-            PC.m_IsAirDrop = true;
-            PC.m_Gravity = PlayerController.AirDropGravity;
+            if (PC is not null)
+            {
+                PC.m_IsAirDrop = true;
+                PC.m_Gravity = PlayerController.AirDropGravity;
+            }
+            ShowMapMarkers();
         }
+        m_SettingsPanel?.Init();
+        m_Missions?.UpdateMissionUI();
+        ProgressionSeams.MatchHud = this;
         SetTouchInput();
     }
 
@@ -134,7 +157,8 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
     public void ShowMap()
     {
         SoundManager.Instance?.PlayButtonClick();
-        m_MapPanel?.SetActive(!IsMapOpen);
+        m_MapDawer?.ShowMap();
+        ShowNameTags(!IsMapOpen);
     }
 
     /// <summary>Flips the pause state; <paramref name="isPaused"/> is the state before.</summary>
@@ -148,7 +172,12 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         {
             PC.m_IsGamePaused = !isPaused;
         }
+        if (!isPaused)
+        {
+            m_Missions?.UpdateMissionUI();
+        }
         m_PausePanel?.SetActive(!isPaused);
+        ShowNameTags(isPaused && !IsResultShown);
         SoundManager.Instance?.PlayButtonClick();
     }
 
@@ -162,7 +191,13 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         Helper.m_EnoughPlayer = -1;
     }
 
-    public void OnClean() => Host.Destroy(GameObject);
+    public void OnClean()
+    {
+        if (!IsDestroyed)
+        {
+            Host.Destroy(GameObject);
+        }
+    }
 
     public void SetWeaponUI(Sprite? icon, WeaponType type, int weaponId)
     {
@@ -171,6 +206,7 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         {
             return;
         }
+        // Without a sprite an image is a plain white box: an empty slot draws no picture at all.
         if (slot < m_UIContainer.m_WeaponIcons.Length && m_UIContainer.m_WeaponIcons[slot] is { } image)
         {
             image.Sprite = icon;
@@ -202,9 +238,16 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
     public void ChangeWeaponAmmoStatus(string text, WeaponType type)
     {
         int slot = (int)type < 0 ? FirstSlot : (int)type;
+        string shown = (int)type < 0 ? string.Empty : text;
         if (slot < m_UIContainer.m_WeaponInfos.Length && m_UIContainer.m_WeaponInfos[slot] is { } info)
         {
-            info.Value = (int)type < 0 ? string.Empty : text;
+            info.Value = shown;
+        }
+        // The selected look hides the button with its count; the marker carries a copy so the weapon in hand shows it.
+        if (slot < m_WeaponButtons.Length && Marker(m_WeaponButtons[slot])?.Transform is { ChildCount: > 1 } marker
+            && marker.GetChild(1).GameObject.GetComponent<Text>() is { } copy)
+        {
+            copy.Value = shown;
         }
     }
 
@@ -301,6 +344,7 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
 
     protected override void OnUpdate()
     {
+        StatusStep();
         double now = Time.RealTime;
         while (_enemyHitHides.TryPeek(out double at) && at <= now)
         {
@@ -319,7 +363,11 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         marker?.SetActive(false);
     }
 
-    public void ShowInGameMenu() => m_UIContainer.m_PlayerUI?.SetActive(true);
+    public void ShowInGameMenu()
+    {
+        m_UIContainer.m_PlayerUI?.SetActive(true);
+        m_UIContainer.m_HitAnimator?.Play("Idle");
+    }
 
     public void HideInGameMenu()
     {
@@ -371,45 +419,4 @@ public sealed class PlayerCanvasController : Component, IWeaponHud
         Marker(button)?.SetActive(selected);
         button.SetActive(!selected);
     }
-}
-
-/// <summary>The HUD's display elements, wired by the scene builder.</summary>
-public sealed class UIContainer
-{
-    /// <summary>Take-weapon prompt; hidden whenever the swap prompt is shown or hidden.</summary>
-    public GameObject? m_DozoWeaponTakePanel;
-
-    /// <summary>Swap prompt; its first child holds the offered weapon's picture at 1 and the given-up one's at 3.</summary>
-    public GameObject? m_DozoWeaponSwapPanel;
-
-    public GameObject? m_MapButton;
-
-    /// <summary>Zoom toggle, shown only for weapons with a scope.</summary>
-    public GameObject? m_ZoomButton;
-
-    /// <summary>Per slot, the ammo text on the slot's button; the last is the grenade button's count.</summary>
-    public Text?[] m_WeaponInfos = [];
-
-    /// <summary>Per slot, the weapon icon on the slot's button.</summary>
-    public Image?[] m_WeaponIcons = [];
-
-    /// <summary>Crosshair holder; its first child is the crosshair drawn when not zoomed.</summary>
-    public GameObject? m_Sight;
-
-    /// <summary>The whole touch HUD, shown while alive.</summary>
-    public GameObject? m_PlayerUI;
-
-    /// <summary>The on-screen stick and action buttons, shown in touch mode.</summary>
-    public GameObject? m_TouchControls;
-
-    public GameObject? m_ZoomScope;
-
-    /// <summary>The one-line weapon message ("Reloading", "Need Ammo").</summary>
-    public Text? m_WeaponInfo;
-
-    /// <summary>The hit marker.</summary>
-    public Image? m_HitEnemy;
-
-    /// <summary>The results screen.</summary>
-    public GameObject? m_ResultPanel;
 }

@@ -135,8 +135,19 @@ public sealed partial class GM_DOZO : GameMode
     {
         _ = team;
         Transform[] points = HasMatchStarted ? AirSpawnPoints : SpawnPoints;
-        return points.Length == 0 ? null : points[Random.Next(points.Length)];
+        if (points.Length == 0)
+            return null;
+        int actor = Client?.LocalPlayer?.ActorNumber ?? NetworkView.OfflineActorNumber;
+        // The drop spreads by the match's seed as well, so the same player does not fall on the same spot each match.
+        int offset = HasMatchStarted ? LootSeed ?? 0 : 0;
+        return points[SpawnChoice.Pick(points.Select(p => p.Position).ToArray(), OtherAvatars(), actor, offset)];
     }
+
+    /// <summary>Where the other players' avatars stand on this client now.</summary>
+    private Vector3[] OtherAvatars() =>
+        [.. Host.FindAll<NetPlayer>()
+            .Where(p => p.View is { IsMine: false } && !p.GameObject.IsDestroyPending)
+            .Select(p => p.Transform.Position)];
 
     /// <summary>Seconds of the lobby so far (0 before "ST"); whether the whole lobby time has passed.</summary>
     public bool HasLobbyTimePassed(out double elapsed)

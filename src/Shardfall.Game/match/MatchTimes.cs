@@ -12,4 +12,10 @@ public static class MatchTimes
 
     /// <summary>Delay in seconds before each shrink stage.</summary>
     public static float? StageSeconds { get; set; }
+
+    /// <summary>Seed of the master's sphere and loot draws; null draws afresh.</summary>
+    public static int? Seed { get; set; }
+
+    /// <summary>Seconds each shrink stage takes.</summary>
+    public static float? ShrinkSeconds { get; set; }
 }

@@ -108,6 +108,7 @@ public sealed partial class NetPlayer
         m_Armor = 0f;
         SetVisibility(false);
         _reportedKiller = killerID;
+        _lastKiller = killerID;
         if (!IsMine)
         {
             PC?.PlaceDeadBody(Transform.Position, Transform.Rotation);

@@ -62,6 +62,7 @@ public static class NetPlayerTemplate
             host.Templates.Register(PlayerCanvasName, Scenes.PlayerCanvasBuilder.Build);
         if (!host.Templates.Contains(HitDecalName))
             host.Templates.Register(HitDecalName, BuildHitDecal);
+        DeathViewTemplate.Register(host);
     }
 
     public static GameObject Build()
@@ -121,6 +122,7 @@ public static class NetPlayerTemplate
         controller.m_FirstPersonAnim = arms;
         controller.m_PlayerCanvas = host.Templates.Find(PlayerCanvasName);
         controller.m_HitDecal = host.Templates.Find(HitDecalName);
+        DeathViewTemplate.Equip(avatar, controller);
         controller.m_HitSource = avatar.AddComponent<AudioSource>();
         controller.m_FootStepSource = avatar.AddComponent<AudioSource>();
         controller.m_JumpSource = avatar.AddComponent<AudioSource>();

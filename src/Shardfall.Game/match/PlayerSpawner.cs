@@ -39,16 +39,16 @@ public sealed class PlayerSpawner : Component
             Log.Warning("No room to create the player in.");
             return null;
         }
-        NetworkObjectInfo info = client.Instantiate(NetPlayerTemplate.Name, Vector3.Zero, Quaternion.Identity);
+        // The point is chosen first and the avatar made there, so the others see it arrive in its place.
+        Transform? point = GameModeManager.CurrentGamemode?.GetSpawnPoint(team);
+        if (point is null)
+            Log.Warning("No spawn point: the player stays at the origin.");
+        NetworkObjectInfo info = client.Instantiate(NetPlayerTemplate.Name, point?.Position ?? Vector3.Zero,
+            point?.LocalRotation ?? Quaternion.Identity);
         NetworkView? view = network.Find(info.ViewId);
         if (view is null)
             return null;
-        Transform? point = GameModeManager.CurrentGamemode?.GetSpawnPoint(team);
-        if (point is null)
-        {
-            Log.Warning("No spawn point: the player stays at the origin.");
-        }
-        else
+        if (point is not null)
         {
             view.Transform.Position = point.Position;
             view.Transform.Rotation = point.LocalRotation;

@@ -23,7 +23,7 @@ public sealed partial class PlayerController : IAvatarRig
     }
 
     /// <summary>The match HUD seam on the own avatar only; others' avatars have none.</summary>
-    IMatchHud? IAvatarRig.Hud => _isOwn ? MatchSeams.Hud : null;
+    IMatchHud? IAvatarRig.Hud => _isOwn ? m_PlayerCanvasController ?? MatchSeams.Hud : null;
 
     bool IAvatarRig.IsGrounded => (m_CharacterController ?? GetComponent<Engine.Physics.CharacterMover>())?.IsGrounded ?? false;
 
@@ -115,7 +115,8 @@ public sealed partial class PlayerController : IAvatarRig
 
     void IAvatarRig.ShowKillCamera() => m_KillCamera?.SetActive(true);
 
-    void IAvatarRig.PlaceDeadBody(Vector3 position, Quaternion rotation) => m_DeadPlayer?.Instantiate(position, rotation);
+    void IAvatarRig.PlaceDeadBody(Vector3 position, Quaternion rotation) =>
+        Match.DeathViewTemplate.Dress(m_DeadPlayer?.Instantiate(position, rotation), FigureRig);
 
     void IAvatarRig.PlayHitParticles() => m_HitPS?.Emit(HitParticleCount);
 

@@ -315,7 +315,7 @@ public sealed partial class PlayerController : Component
         mover.Move(m_MoveDirection * dt);
     }
 
-    /// <summary>Paused, map open or hidden: the cursor is free and the body only falls.</summary>
+    /// <summary>Paused, map open or hidden: the cursor is free and a body still standing only falls.</summary>
     private void PausedStep(PlayerCanvasController hud, float dt)
     {
         Cursor(locked: false);
@@ -334,7 +334,8 @@ public sealed partial class PlayerController : Component
                 hud.Pause(m_IsGamePaused);
             }
         }
-        if (hud.IsResultShown || m_CharacterController is not { } mover)
+        // A hidden (dead) body has its mover off: nothing would stop its fall, so it stays where it died.
+        if (hud.IsResultShown || m_CharacterController is not { Enabled: true } mover)
         {
             return;
         }

@@ -188,9 +188,31 @@ public class WeaponBase : Component
     public virtual void EndWeaponChange() => m_IsChanging = false;
 
     public virtual void SetAmmoStatToUI() =>
-        Hud?.ChangeWeaponAmmoStatus(
-            string.Create(CultureInfo.InvariantCulture, $"{(int)m_DefAmmoInClip}/{(int)m_DefAllAmmoCount}"),
-            m_WeaponType);
+        Hud?.ChangeWeaponAmmoStatus(AmmoText((int)m_DefAmmoInClip, (int)m_DefAllAmmoCount), m_WeaponType);
+
+    /// <summary>
+    /// "clip/reserve", made once per pair and kept: the count changes with every shot, and held fire would
+    /// otherwise make a new string each time. Counts stay small, and the store starts over if it ever grows large.
+    /// </summary>
+    public static string AmmoText(int clip, int all)
+    {
+        long key = ((long)clip << 32) | (uint)all;
+        if (_ammoTexts.TryGetValue(key, out string? text))
+        {
+            return text;
+        }
+        if (_ammoTexts.Count >= MaxAmmoTexts)
+        {
+            _ammoTexts.Clear();
+        }
+        text = string.Create(CultureInfo.InvariantCulture, $"{clip}/{all}");
+        _ammoTexts.TryAdd(key, text);
+        return text;
+    }
+
+    private const int MaxAmmoTexts = 16384;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _ammoTexts = new();
 
     /// <summary>One shot: a bullet leaves the clip and "EndFire" follows after the fire delay.</summary>
     public virtual void Fire(Transform from)

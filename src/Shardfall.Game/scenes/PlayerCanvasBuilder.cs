@@ -12,7 +12,7 @@ namespace Shardfall.Game.Scenes;
 /// (marker first, button second, the icon and ammo text on the button), the sight (crosshair first), the swap
 /// prompt (pictures at 1 and 3 of its first child), and the touch controls beside the zoom button.
 /// </summary>
-public static class PlayerCanvasBuilder
+public static partial class PlayerCanvasBuilder
 {
     private static readonly Color _slot = new(0.1f, 0.12f, 0.16f, 0.7f);
     private static readonly Color _selected = new(0.95f, 0.7f, 0.2f, 0.85f);
@@ -26,12 +26,19 @@ public static class PlayerCanvasBuilder
         PlayerCanvasController hud = root.AddComponent<PlayerCanvasController>();
         UIContainer ui = hud.m_UIContainer;
 
+        Image flash = Widgets.Panel(root.Transform, "HitFlash", new Color(0.85f, 0.05f, 0.05f, 0f));
+        flash.RectTransform.Stretch();
+        flash.RaycastTarget = false;
+        ui.m_HitAnimator = HudAnimation.AddTo(flash.GameObject, 0.35f, "Hit");
+
         // The round lens fills the screen's height; it comes first so the weapon bar and buttons draw over it.
         ui.m_ZoomScope = Art.ScopeArt.Build(root.Transform);
         RectTransform playerUi = Widgets.Element(root.Transform, "PlayerUI").Stretch();
         ui.m_PlayerUI = playerUi.GameObject;
         Sight(playerUi.Transform, ui);
+        HitDirection(playerUi.Transform, ui);
         WeaponBar(playerUi.Transform, hud, ui);
+        Bars(playerUi.Transform, ui);
 
         ui.m_WeaponInfo = Widgets.Label(playerUi.Transform, "WeaponInfo", string.Empty, 30, TextAnchor.MiddleCenter);
         ui.m_WeaponInfo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(500, 44));
@@ -48,13 +55,15 @@ public static class PlayerCanvasBuilder
         Corner(playerUi.Transform, "PauseButton", "II", new Vector2(-20, 20), () => hud.Pause(hud.PC?.m_IsGamePaused ?? false));
         ui.m_MapButton.SetActive(false);
 
+        StatusReadout(root.Transform, ui);
+        PointsToast(root.Transform, ui);
+        StreakBadges(root.Transform, ui);
+        MissionToasts(root.Transform, ui);
+        KillFeed(root.Transform, ui);
         SwapPrompt(root.Transform, hud, ui);
-        hud.m_MapPanel = MapPanel(root.Transform);
+        hud.m_MapDawer = MapPanel(root.Transform);
         hud.m_PausePanel = PausePanel(root.Transform, hud);
-        Image results = Widgets.Panel(root.Transform, "ResultPanel", Widgets.PanelColor);
-        results.RectTransform.Stretch();
-        results.GameObject.SetActive(false);
-        ui.m_ResultPanel = results.GameObject;
+        Results(root.Transform, hud, ui);
         root.SetActive(true);
         return root;
     }
@@ -83,7 +92,8 @@ public static class PlayerCanvasBuilder
     /// <summary>One group per slot before the grenade; then the grenade button with its count.</summary>
     private static void WeaponBar(Transform parent, PlayerCanvasController hud, UIContainer ui)
     {
-        const float Width = 150f;
+        // Narrow enough that the bar stays clear of the health and armor bars at 1280 wide.
+        const float Width = 118f;
         int slots = PlayerCanvasController.SlotCount;
         RectTransform bar = Widgets.Element(parent, "WeaponBar")
             .Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2((slots + 1) * (Width + 8), 78));
@@ -102,6 +112,10 @@ public static class PlayerCanvasBuilder
             copy.PreserveAspect = true;
             // An empty slot shows no picture until a weapon is put in it.
             copy.Enabled = false;
+            // The selected look hides the button: the marker shows the count of the weapon in hand.
+            Text heldAmmo = Widgets.Label(marker.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
+            heldAmmo.RectTransform.Stretch(0, 0, 0, 2);
+            heldAmmo.RaycastTarget = false;
             marker.GameObject.SetActive(false);
 
             Button button = Widgets.Button(group.Transform, "-1", string.Empty);
@@ -114,8 +128,7 @@ public static class PlayerCanvasBuilder
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
             icon.Enabled = false;
-            // On the slot, not the button: the selected look hides the button, and the count in hand must stay.
-            Text ammo = Widgets.Label(group.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
+            Text ammo = Widgets.Label(button.Transform, "Ammo", string.Empty, 18, TextAnchor.LowerCenter);
             ammo.RectTransform.Stretch(0, 0, 0, 2);
             ammo.RaycastTarget = false;
             Text key = Widgets.Label(group.Transform, "Key", (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, TextAnchor.UpperLeft);
@@ -206,28 +219,5 @@ public static class PlayerCanvasBuilder
         takePanel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(300, 60));
         takePanel.GameObject.SetActive(false);
         ui.m_DozoWeaponTakePanel = takePanel.GameObject;
-    }
-
-    private static GameObject MapPanel(Transform parent)
-    {
-        Image panel = Widgets.Panel(parent, "MapPanel", new Color(0.05f, 0.08f, 0.1f, 0.85f));
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 560));
-        Widgets.Label(panel.Transform, "Title", "MAP  (M to close)", 24, TextAnchor.UpperCenter).RectTransform.Stretch(0, 10, 0, 0);
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
-    }
-
-    private static GameObject PausePanel(Transform parent, PlayerCanvasController hud)
-    {
-        Image panel = Widgets.Panel(parent, "PausePanel", Widgets.PanelColor);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 300));
-        Text title = Widgets.Label(panel.Transform, "Title", "PAUSED", 40, TextAnchor.MiddleCenter);
-        title.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(400, 60));
-        Button resume = Widgets.Button(panel.Transform, "ResumeButton", "RESUME", () => hud.Pause(true));
-        Rt(resume).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(260, 56));
-        Button leave = Widgets.Button(panel.Transform, "LeaveButton", "LEAVE MATCH", hud.LeaveRoom);
-        Rt(leave).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 86), new Vector2(260, 56));
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
     }
 }

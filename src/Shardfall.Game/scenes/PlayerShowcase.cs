@@ -25,6 +25,7 @@ public sealed class PlayerShowcase : Component
     private long _atFrame = 240;
     private bool _done;
     private long _startedFrame = -1;
+    private Vector3? _stand;
 
     public static void AddIfAsked(GameObject parent)
     {
@@ -50,6 +51,11 @@ public sealed class PlayerShowcase : Component
             if (Me?.GetComponent<NetPlayer>() is { } life)
             {
                 life.m_Health = NetPlayer.MaxHealth;
+            }
+            // The pushed stick walks the player: keep it on its spot so the picture shows the open square.
+            if (_look == "touch" && _stand is { } spot && Me is { } walker)
+            {
+                walker.Transform.Position = spot;
             }
             return;
         }
@@ -89,6 +95,7 @@ public sealed class PlayerShowcase : Component
                 // Touch controls first: showing them resets the bar's selected look, the take then selects the rifle.
                 me.m_PlayerCanvasController?.SetTouchInput();
                 Take(me, set, RifleId);
+                _stand = me.Transform.Position;
                 Schedule(nameof(PushStick), 0.3f);
                 break;
         }

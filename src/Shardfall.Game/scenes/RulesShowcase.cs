@@ -14,7 +14,8 @@ namespace Shardfall.Game.Scenes;
 /// <summary>
 /// Stages one look of the match rules for a picture of the match scene, from <see cref="ScriptVariable"/>: "remote"
 /// (the player faces another player dressed in skin, gear and flag), "drop" (looking down during the fall),
-/// "sphere" (outside the safe sphere, facing its wall) or "death" (the other player's head shot fells the player),
+/// "sphere" or "spherein" (outside or inside the shrinking sphere, facing its wall, once a few stages have begun; short
+/// stages with Match:StageSeconds) or "death" (the other player's head shot fells the player),
 /// optionally "@frame" (default 300) for when it is staged. The other player, "Rival", is a second connection of
 /// this process joined to the same room, so the looks and the shot travel the real way; it also makes two players,
 /// so the lobby ends in a drop.
@@ -27,6 +28,16 @@ public sealed class RulesShowcase : Component
     private long _atFrame = 300;
     private bool _done;
     private bool _told;
+    /// <summary>The sphere looks wait for this stage counter: a wall small enough to stand beside on the map.</summary>
+    private const int WallStage = 5;
+
+    /// <summary>Metres between the player and the sphere's wall.</summary>
+    private const float WallGap = 18f;
+
+    private Vector3? _dropAt;
+    private GameObject? _sphere;
+    private bool _wallTold;
+    private Vector3? _wallSide;
     private RoomClient? _rival;
     private int _rivalView;
 
@@ -45,8 +56,13 @@ public sealed class RulesShowcase : Component
     protected override void OnUpdate()
     {
         Rival();
-        if (_done || Host.Clock.FrameCount < _atFrame || Own() is not { } me)
+        if (Host.Clock.FrameCount < _atFrame || Own() is not { } me)
             return;
+        if (_done)
+        {
+            Hold(me);
+            return;
+        }
         switch (_look)
         {
             case "remote" when RivalAvatar() is { } rival:
@@ -55,19 +71,14 @@ public sealed class RulesShowcase : Component
                 Face(me, front, rival.Transform.Position + new Vector3(0, 1.1f, 0));
                 break;
             case "drop" when GameModeManager.CurrentGamemode is { HasMatchStarted: true } && me.Transform.Position.Y > 30f:
+                // Held where the fall was caught, looking down, so the picture need not be timed to the fall.
                 _done = true;
-                Face(me, me.Transform.Position, new Vector3(0, 0, 0));
+                _dropAt = me.Transform.Position;
                 break;
-            case "sphere" when GameModeManager.CurrentGamemode?.m_Sphere is { } sphere:
+            case "sphere" or "spherein" when GameModeManager.CurrentGamemode is { KillerSphereStage: >= WallStage, m_Sphere: { } sphere }:
+                // Kept to the moving wall each frame: outside it facing in, or inside facing out.
                 _done = true;
-                float radius = sphere.GetComponent<SphereShrink>()?.Radius ?? sphere.Transform.LossyScale.X;
-                Vector3 centre = sphere.Transform.Position;
-                // Out of the sphere on the side of the map's middle, so there is ground under the player.
-                Vector3 inward = Flat(-centre);
-                Vector3 outside = centre + (inward * (radius + 14f));
-                Log.Info($"Rules showcase: sphere radius {radius:0.0} at ({centre.X:0}, {centre.Z:0})");
-                outside.Y = (GameObject.FindWithTag("Terrain")?.GetComponent<HeightFieldCollider>()?.SampleHeight(outside) ?? 0f) + 1.2f;
-                Face(me, outside, new Vector3(centre.X, outside.Y + 6f, centre.Z));
+                _sphere = sphere;
                 break;
             case "death" when _rival is { InRoom: true } && RivalAvatar() is { } shooter && me.GetComponent<NetPlayer>() is { } victim:
                 _done = true;
@@ -75,6 +86,59 @@ public sealed class RulesShowcase : Component
                 _rival.Rpc(victim.View!.ViewId, "TakeDamage", RpcTarget.All, 20000, _rivalView, (byte)0, (byte)1);
                 break;
         }
+    }
+
+    /// <summary>Keeps a staged look that moves on: the fall held in place, the player kept by the shrinking wall.</summary>
+    private void Hold(PlayerController me)
+    {
+        // Nobody plays during a staged picture: keep the idle kick away, and the zone from felling the player by the wall.
+        me.m_NoInputTime = PlayerController.IdleKickSeconds;
+        if (_sphere is not null && me.GetComponent<NetPlayer>() is { IsVisible: true } life)
+            life.m_Health = NetPlayer.MaxHealth;
+        if (_dropAt is { } drop)
+        {
+            Face(me, drop, drop + new Vector3(0.5f, -40f, 8f));
+            return;
+        }
+        if (_sphere is null)
+            return;
+        float radius = _sphere.GetComponent<SphereShrink>()?.Radius ?? _sphere.Transform.LossyScale.X;
+        Vector3 centre = _sphere.Transform.Position;
+        bool inside = _look == "spherein";
+        float from = radius + (inside ? -WallGap : WallGap);
+        _wallSide ??= OpenSide(me, centre, from);
+        Vector3 side = _wallSide.Value;
+        Vector3 at = centre + (side * from);
+        at.Y = (GameObject.FindWithTag("Terrain")?.GetComponent<HeightFieldCollider>()?.SampleHeight(at) ?? 0f) + 1.2f;
+        Vector3 wall = centre + (side * radius);
+        Face(me, at, new Vector3(wall.X, at.Y + 4f, wall.Z));
+        if (!_wallTold)
+        {
+            _wallTold = true;
+            Log.Info($"Rules showcase: sphere radius {radius:0.0} at ({centre.X:0}, {centre.Z:0}), stage {GameModeManager.CurrentGamemode?.KillerSphereStage}");
+        }
+    }
+
+    /// <summary>
+    /// A direction from the sphere's centre whose spot <paramref name="distance"/> out is open ground (no roof above
+    /// it), trying from the side of the map's middle round.
+    /// </summary>
+    private static Vector3 OpenSide(PlayerController me, Vector3 centre, float distance)
+    {
+        Vector3 first = Flat(-centre);
+        float start = MathF.Atan2(first.X, first.Z);
+        for (int i = 0; i < 36; i++)
+        {
+            float angle = start + (i * MathF.Tau / 36f);
+            var side = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
+            Vector3 at = centre + (side * distance);
+            if (Engine.Physics.PhysicsWorld.Of(me.Host).Raycast(at with { Y = 500f }, -Vector3.UnitY, out Engine.Physics.RaycastHit hit)
+                && hit.Collider is HeightFieldCollider)
+            {
+                return side;
+            }
+        }
+        return first;
     }
 
     protected override void OnLateUpdate()

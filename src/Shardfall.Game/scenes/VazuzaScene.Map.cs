@@ -101,6 +101,11 @@ public static partial class VazuzaScene
         }
         float view = Look.ViewDistance;
         Look.Apply(host, view);
+        if (drawn)
+        {
+            RenderSettings fog = RenderWorld.Of(host).Settings;
+            new GameObject("Air Haze").AddComponent<AirHaze>().Set(fog.FogStart, fog.FogEnd, layout.Ground.Height);
+        }
 
         HeightFieldCollider ground = BuildGround(layout, art, drawn);
         BuildSolids(layout, art, drawn);
@@ -316,7 +321,7 @@ public static partial class VazuzaScene
         trigger.Radius = 1f;
         trigger.IsTrigger = true;
         Animator animator = sphere.AddComponent<Animator>();
-        SphereShrink.AddStates(animator, layout.ShrinkSeconds);
+        SphereShrink.AddStates(animator, Match.MatchTimes.ShrinkSeconds is float quick ? [.. layout.ShrinkSeconds.Select(_ => quick)] : layout.ShrinkSeconds);
         SphereShrink shrink = sphere.AddComponent<SphereShrink>();
         shrink.InitialRadius = layout.InitialRadius;
         shrink.StageRadii = (float[])layout.StageRadii.Clone();
@@ -381,6 +386,7 @@ public readonly record struct Viewpoint(Vector3 Position, Quaternion Rotation)
             "centre" => [lobby.X - 17f, lobby.Z + 17f, 1.7f, 135f, 3f],
             "drop" => [lobby.X - 40f, lobby.Z - 140f, 110f, 10f, 35f],
             "inside" => Inside(layout),
+            "stairs" => Stairs(layout),
             _ => Numbers(text),
         };
         if (v is null || v.Length != 5)
@@ -414,5 +420,19 @@ public readonly record struct Viewpoint(Vector3 Position, Quaternion Rotation)
         }
         BuildingInfo b = layout.Buildings[0];
         return [b.Max.X - 1f, b.Min.Y + 1f, (b.FloorY - layout.Ground.Height(b.Max.X - 1f, b.Min.Y + 1f)) + 1.7f, -45f, 8f];
+    }
+
+    /// <summary>The foot of the stairs of the first building with an upper floor, looking up the west wall's flight.</summary>
+    private static float[]? Stairs(VazuzaLayout layout)
+    {
+        foreach (BuildingInfo b in layout.Buildings)
+        {
+            if (b.Floors >= 2)
+            {
+                float x = b.Min.X + 4.5f, z = b.Min.Y + 1.2f;
+                return [x, z, (b.FloorY - layout.Ground.Height(x, z)) + 1.7f, -30f, -12f];
+            }
+        }
+        return null;
     }
 }

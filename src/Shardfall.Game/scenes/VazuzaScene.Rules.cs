@@ -35,14 +35,14 @@ public static partial class VazuzaScene
         rules.m_TimeForSphereResize = MatchTimes.StageSeconds is float stage
             ? [.. map.TimeForSphereResize.Select(_ => stage)]
             : map.TimeForSphereResize;
+        if (MatchTimes.Seed is int seed)
+            rules.Random = new Random(seed);
         rulesObject.AddComponent<GameModeManager>();
         RulesShowcase.AddIfAsked(rulesObject);
         rulesObject.SetActive(true);
 
         new GameObject(PlayerSpawner.ObjectName).AddComponent<PlayerSpawner>();
         BuildLobbyCanvas();
-        var hud = new GameObject("MatchInfo");
-        hud.AddComponent<MatchInfoLine>();
     }
 
     private static void BuildLobbyCanvas()

@@ -21,6 +21,7 @@ public static partial class VazuzaScene
         NetPlayerTemplate.Register(host);
         VazuzaMap map = BuildMap(host);
         BuildRules(map);
+        BuildMinimap(map);
         BuildPlayerPieces(map);
         BuildLoot(map);
     }

@@ -18,7 +18,7 @@ public sealed class RoomServerSettings
     /// flush, so a quiet server answers at once; 0 flushes after every burst. Smaller is quicker, larger packs more
     /// per datagram under steady traffic.
     /// </summary>
-    public int FlushWindowMs { get; set; } = 10;
+    public int FlushWindowMs { get; set; } = 2;
 
     /// <summary>
     /// The transport's own update period, in milliseconds: resends, acknowledgements and pings between the flush

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Game.Bots;
 using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
 using Shardfall.Game.Player;
+using Shardfall.Game.Startup;
 
 namespace Shardfall.Bots;
 
@@ -25,11 +27,57 @@ public sealed class BotBrain : Component
     private bool _named;
     private bool _toldRoom;
     private bool _walking;
+    private MatchBot? _match;
+    private bool _toldStart;
+    private bool _toldEnd;
+    private bool _toldProfile;
+    private int _matchesLeft;
 
     /// <summary>How far from the middle of the map a bot strays before it turns back.</summary>
     public const float WanderRadius = 25f;
 
     public ScriptedInput Script { get; set; } = new();
+
+    /// <summary>How well the bot plays in a match; null wanders as the first bots did (the player's autoplay).</summary>
+    public BotSkill? Skill { get; set; }
+
+    /// <summary>Seed of the bot's own choices; null draws one.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>After a match, press Play again; off: quit once the results are left.</summary>
+    public bool PlayAgain { get; set; } = true;
+
+    /// <summary>In the match the bot stands with no AI at all, a jump now and then against the idle kick (the AI's baseline).</summary>
+    public bool Idle { get; set; }
+
+    /// <summary>Report the frame count every two seconds in the match scene ("pace FRAMES SECONDS lobby|fight").</summary>
+    public bool Pace { get; set; }
+
+    private double _nextPaceAt;
+    private double _nextIdleJumpAt;
+
+    private void StandIdle()
+    {
+        Script.Release(Key.Space);
+        if (Time.RealTime < _nextIdleJumpAt)
+            return;
+        _nextIdleJumpAt = Time.RealTime + 10;
+        Script.Hold(Key.Space);
+    }
+
+    /// <summary>Wait on the main menu until the process's bot gate lets this bot go.</summary>
+    public bool Hold { get; set; }
+
+    /// <summary>The bot's number (0 first), for the gate.</summary>
+    public int Index { get; set; }
+
+    /// <summary>Report what the bot is doing every few seconds.</summary>
+    public bool Trace { get; set; }
+
+    private double _nextTraceAt;
+
+    /// <summary>The match play of this bot, while it is in the match scene.</summary>
+    public MatchBot? Match => _match;
 
     /// <summary>The profile name the bot takes; null keeps the profile's own (the player's autoplay).</summary>
     public string? BotName { get; set; } = "Bot";
@@ -66,6 +114,10 @@ public sealed class BotBrain : Component
         {
             _lastScene = scene;
             _toldRoom = false;
+            _toldStart = false;
+            _toldEnd = false;
+            _toldProfile = false;
+            _match = null;
             Script.ReleaseAll();
             Report?.Invoke(BotClient.ScenePrefix + scene);
         }
@@ -91,6 +143,19 @@ public sealed class BotBrain : Component
             profile.m_HasPlayedTutorial = true;
             InventoryController.Save();
         }
+        if (!_toldProfile)
+        {
+            _toldProfile = true;
+            TellProfile(profile);
+        }
+        if (_matchesLeft > 0 && !PlayAgain)
+        {
+            Report?.Invoke("done: leaving the game");
+            Host.RequestQuit();
+            return;
+        }
+        if (Hold && !BotGate.IsOpen(Index))
+            return;
         if (Time.RealTime < _nextPressAt)
             return;
         _nextPressAt = Time.RealTime + PlayRetrySeconds;
@@ -111,6 +176,21 @@ public sealed class BotBrain : Component
         {
             _toldRoom = true;
             Report?.Invoke($"in room {room.Name} with {room.PlayerCount} players");
+        }
+        if (Pace && Time.RealTime >= _nextPaceAt)
+        {
+            _nextPaceAt = Time.RealTime + 2;
+            Report?.Invoke(FormattableString.Invariant($"pace {Time.FrameCount} {Time.RealTime:F3} {(GameModeManager.CurrentGamemode is GM_DOZO { HasMatchStarted: true } ? "fight" : "lobby")}"));
+        }
+        if (Idle)
+        {
+            StandIdle();
+            return;
+        }
+        if (Skill is not null)
+        {
+            PlayMatch();
+            return;
         }
         double now = Time.RealTime;
         Vector3 at = me.Transform.Position;
@@ -139,6 +219,101 @@ public sealed class BotBrain : Component
 
         float degrees = _turnPerSecond * Time.DeltaTime;
         Script.MoveMouse(new Vector2(degrees / TurnDegreesPerUnit, 0));
+    }
+
+    /// <summary>
+    /// The match through the bot's AI. A fault in the AI ends this bot alone: logged with its name, reported, and its
+    /// client quits; the room times it out and plays on.
+    /// </summary>
+    private void PlayMatch()
+    {
+        try
+        {
+            _match ??= new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), null)
+            {
+                Left = () =>
+                {
+                    _matchesLeft++;
+                    Report?.Invoke($"left the results; feed lines {FeedLines()}; by {_match?.LeftHow}");
+                },
+            };
+            if (!_match.HasGrid && BotNavCache.TryGet(Game.Scenes.VazuzaScene.Layout(), Report, Report) is { } grid)
+                _match.UseGrid(grid);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            _match.Step(Time.DeltaTime, Time.RealTime);
+            _aiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+            TellProgress(_match);
+            if (Trace && Time.RealTime >= _nextTraceAt)
+            {
+                _nextTraceAt = Time.RealTime + 3;
+                Report?.Invoke("trace " + _match.Describe());
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Bot {BotName}: its AI failed and the bot stops: {e}");
+            Report?.Invoke("stopped: AI failed: " + e.Message);
+            Script.ReleaseAll();
+            Host.RequestQuit();
+        }
+    }
+
+    /// <summary>The lines the match command counts: the fight's start with the loot seen, a death, a win.</summary>
+    private void TellProgress(MatchBot match)
+    {
+        if (GameModeManager.CurrentGamemode is not GM_DOZO rules)
+            return;
+        if (!_toldStart && rules.HasMatchStarted)
+        {
+            _toldStart = true;
+            Report?.Invoke($"fight started; loot {rules.LootSeed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"} {LootDigest()}");
+        }
+        if (_toldEnd || !_toldStart)
+            return;
+        NetPlayer? mine = GameObject.FindAllOfType<NetPlayer>().FirstOrDefault(p => p.IsMine);
+        if (mine is { IsVisible: false })
+        {
+            _toldEnd = true;
+            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {match.Skill.Name}; bursts {match.Bursts}; unstuck {match.Unstuck}; {AiCost()}");
+        }
+        else if (rules.HasMatchFinished && mine is { IsVisible: true })
+        {
+            _toldEnd = true;
+            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {match.Skill.Name}; bursts {match.Bursts}; {AiCost()}");
+        }
+    }
+
+    private long _aiTicks;
+
+    /// <summary>The AI's own time so far, as a share of one core over the match scene's real time.</summary>
+    private string AiCost()
+    {
+        double seconds = _aiTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+        return FormattableString.Invariant($"ai {seconds * 1000:F0} ms");
+    }
+
+    /// <summary>Kill-feed lines this client was shown in the match.</summary>
+    private static int FeedLines() => MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
+
+    /// <summary>The saved profile's totals, for whoever checks that a match was counted.</summary>
+    private void TellProfile(PlayerData profile)
+    {
+        PlayerStatistics? stats = profile.m_PlayerStatistics;
+        Report?.Invoke(FormattableString.Invariant(
+            $"profile {profile.m_PlayerName}: games {stats?.m_LifeTimeGames ?? 0}, wins {stats?.m_LifeTimeWins ?? 0}, kills {stats?.m_LifeTimeKills ?? 0}, xp {stats?.m_CurrentXP.Value ?? 0}, coins {profile.m_Coins.Value}"));
+    }
+
+    /// <summary>What every box held when the fight began, as one number all clients of a room should agree on.</summary>
+    private static string LootDigest()
+    {
+        // FNV-1a: the same on every process, unlike the framework's seeded hash.
+        uint hash = 2166136261;
+        foreach (ItemCreatorForDozo box in GameObject.FindAllOfType<ItemCreatorForDozo>(includeInactive: true).OrderBy(b => b.Index ?? -1))
+        {
+            foreach (int value in new[] { box.Index ?? -1, (int)box.m_CurrentWeaponID })
+                hash = (hash ^ (uint)value) * 16777619;
+        }
+        return hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void Watch(AvatarPresence me)

@@ -50,6 +50,28 @@ public sealed class BotLauncher : IDisposable
             return _scenes.Values.Count(s => s == scene);
     }
 
+    /// <summary>Bots whose thread or process is still going.</summary>
+    public int Running
+    {
+        get
+        {
+            lock (_gate)
+                return _threads.Count(t => t.IsAlive) + _children.Count(c => !HasExited(c));
+        }
+    }
+
+    private static bool HasExited(Process child)
+    {
+        try
+        {
+            return child.HasExited;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>The child processes (process isolation), for their CPU time and memory.</summary>
     public IReadOnlyList<Process> Children
     {
@@ -96,6 +118,7 @@ public sealed class BotLauncher : IDisposable
             try
             {
                 run.Invoke(null, [tokens.ToArray(), name, report, token]);
+                Heard(name, "exited");
             }
             catch (TargetInvocationException e)
             {

@@ -73,6 +73,37 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void ALoadedScenesStaticCollidersSleepWithinItsFirstStepsAndStillStopBodies()
+    {
+        // More than two batches of walls on a grid, each a body of its own.
+        for (int i = 0; i < (2 * PhysicsWorld.SettleBatch) + 40; i++)
+        {
+            _f.Box(new Vector3((i % 24) * 3f, 0.5f, (i / 24) * 3f), Vector3.One, name: "Wall" + i);
+        }
+        _f.World.Prepare();
+        Assert.True(_f.World.SettlingCount > 2 * PhysicsWorld.SettleBatch);
+        for (int i = 0; i < 3; i++)
+        {
+            _f.World.Step(PhysicsFixture.Dt);
+        }
+        // Left to the library they would stay awake for a second of steps; now none is after three.
+        Assert.Equal(0, _f.World.SettlingCount);
+        _f.World.Step(PhysicsFixture.Dt);
+        Assert.Equal(0, _f.World.Jitter.RigidBodies.Active.Length);
+
+        // A sleeping wall still stops a falling crate, also after the wall was moved.
+        BoxCollider moved = _f.Box(new Vector3(0, 0.5f, 0), Vector3.One, name: "Moved");
+        _f.World.Prepare();
+        _f.Steps(3);
+        moved.Transform.Position = new Vector3(-10f, 0.5f, 0);
+        PhysicsBody onMoved = _f.Body(new Vector3(-10f, 3f, 0), new Vector3(0.4f, 0.4f, 0.4f), name: "CrateA");
+        PhysicsBody onWall = _f.Body(new Vector3(3f, 3f, 0), new Vector3(0.4f, 0.4f, 0.4f), name: "CrateB");
+        _f.Steps(120);
+        Assert.InRange(onMoved.Transform.Position.Y, 1.1f, 1.4f);
+        Assert.InRange(onWall.Transform.Position.Y, 1.1f, 1.4f);
+    }
+
+    [Fact]
     public void KinematicBodiesFollowTheirTransformAndPushDynamicOnes()
     {
         _f.Ground();

@@ -136,7 +136,13 @@ public sealed class LootNetworkTests : IDisposable
     {
         string sheet = ContentServer.ShippedSheet("Weapons.csv");
         var client = new GameClientThread(name, MainMenuController.SceneName,
-            setup: _ => SheetParsers.Weapons(sheet, InventoryController.m_Weapons));
+            setup: _ =>
+            {
+                SheetParsers.Weapons(sheet, InventoryController.m_Weapons);
+                // A loaded machine may take longer than the 45 s lobby to bring three clients in: the drop would
+                // replace the avatars (or send a lone one back to the menu) mid-test.
+                MatchTimes.LobbySeconds = 600;
+            });
         _clients.Add(client);
         client.Do(_ => GameObject.FindFirstOfType<MainMenuController>()!.PlayDOZO());
         client.WaitFor(h => Local(h) is { IsStarted: true }, name + "'s avatar");

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Game.Core;
+using Shardfall.Game.Hud;
 using Shardfall.Game.Match;
 using Shardfall.Game.Menus;
+using Shardfall.Game.Player;
 using Shardfall.Game.Startup;
 using Shardfall.Rooms.Client;
 using Shardfall.Rooms.Protocol;
@@ -46,6 +48,13 @@ public sealed class MatchFlowTests : IDisposable
         foreach (GameClientThread player in all[1..])
             player.WaitFor(h => Own(h) is { IsStarted: true }, "its avatar in the match");
         int[] views = [.. all.Select(p => p.Call(h => Own(h)!.View!.ViewId))];
+        // Each stands on a lobby point of its own, none on another's.
+        Vector2[] spots = [.. all.Select(p => p.Call(h => new Vector2(Own(h)!.Transform.Position.X, Own(h)!.Transform.Position.Z)))];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            for (int j = i + 1; j < spots.Length; j++)
+                Assert.True(Vector2.Distance(spots[i], spots[j]) > 2.5f, $"players {i} and {j} spawned together: {spots[i]} {spots[j]}");
+        }
 
         // Dan came last: he sees everyone as they chose to look, named, and the master's sphere and loot seed.
         dan.WaitFor(h => h.FindAll<NetPlayer>().Count(p => p.Exists() && p.HeadName != "") == 4, "every name over a head");
@@ -91,12 +100,17 @@ public sealed class MatchFlowTests : IDisposable
         ben.Do(h => h.GetSystem<NetworkSystem>()!.Find(catView)!.Rpc("TakeDamage", 20000, benView, (byte)7, (byte)1));
         foreach (GameClientThread player in all)
             player.WaitFor(h => ByView(h, catView) is { IsVisible: false }, "Cat down");
-        ben.WaitFor(_ => MatchSeams.Log.Lines.Contains("SetPointToUI(150, 0, 1, False)"), "Ben's points");
-        Assert.All(new[] { ann, cat, dan }, p => Assert.DoesNotContain(p.Call(_ => MatchSeams.Log.Lines.ToArray()), l => l.StartsWith("SetPointToUI", StringComparison.Ordinal)));
+        ben.WaitFor(h => PointsToast(h) == "150 Points", "Ben's points");
+        Assert.All(new[] { ann, cat, dan }, p => Assert.Equal("", p.Call(PointsToast)));
         dan.WaitFor(h => ByView(h, benView) is { PointCount: 150, KillCount: 1 }, "Ben's scores at Dan's");
-        dan.WaitFor(_ => MatchSeams.Log.Lines.Any(l => l.StartsWith("SetKiller(Ben, Cat,", StringComparison.Ordinal)), "the feed line");
-        cat.WaitFor(_ => MatchSeams.Log.Lines.Any(l => l.StartsWith("ShowResults(True, Ben, 7, 0, 1, 0, 11, False)", StringComparison.Ordinal)),
-            "Cat's results");
+        dan.WaitFor(h => Hud(h)?.m_UIContainer.m_PlayerMessenger?.m_Messages.Any(m => m.m_Killer?.Value == "Ben" && m.m_Killed?.Value == "Cat") == true,
+            "the feed line");
+        cat.WaitFor(h => Hud(h) is { IsResultShown: true } hud && hud.m_UIContainer.m_Lose!.ActiveSelf, "Cat's results");
+        Assert.Equal(("Ben", "1/0", "0"), cat.Call(h =>
+        {
+            UIContainer ui = Hud(h)!.m_UIContainer;
+            return (ui.m_KillerName!.Value, ui.m_KD!.Value, ui.m_KillerRank!.Value);
+        }));
         Assert.Equal(1, cat.Call(h => Own(h)!.DeathCount));
 
         // Ann, the master, leaves mid-match: another client takes over and the next stage still comes, counted right.
@@ -115,7 +129,7 @@ public sealed class MatchFlowTests : IDisposable
         int danView = views[3];
         dan.Do(h => h.GetSystem<NetworkSystem>()!.Find(benView)!.Rpc("TakeDamage", 20000, danView, (byte)7, (byte)0));
         dan.WaitFor(_ => Rules() is { HasMatchFinished: true }, "the end");
-        dan.WaitFor(_ => MatchSeams.Log.Lines.Count(l => l == "ShowResults(False, , 0, , 0, 0, 0, False)") == 1, "Dan's win");
+        dan.WaitFor(h => Hud(h) is { IsResultShown: true } hud && hud.m_UIContainer.m_Win!.ActiveSelf, "Dan's win");
         Assert.Equal(1, dan.Call(_ => InventoryController.m_PlayerData!.m_PlayerStatistics!.m_LifeTimeWins));
         Assert.False(dan.Call(_ => Rules()!.IsScheduled(nameof(GM_DOZO.CallResizing))));
     }
@@ -275,6 +289,12 @@ public sealed class MatchFlowTests : IDisposable
     /// <summary>Looks as plain numbers, which cross out of a client's copy of the game.</summary>
     private static (int, int, int, int, int) Plain(AvatarLooks? looks) =>
         looks is null ? (-9, -9, -9, -9, -9) : (looks.Skin, looks.Flag, looks.HeadGear, looks.BodyGear, looks.FootGear);
+
+    private static PlayerCanvasController? Hud(EngineHost host) => (Own(host)?.PC as PlayerController)?.m_PlayerCanvasController;
+
+    /// <summary>The points toast's text on the own HUD while it shows, else empty.</summary>
+    private static string PointsToast(EngineHost host) =>
+        Hud(host)?.m_UIContainer.m_KillPoint?.Transform.GetChild(3).GameObject.GetComponent<Shardfall.Engine.UI.Text>()?.Value ?? "";
 
     private static NetPlayer? Own(EngineHost host) =>
         host.FindAll<NetPlayer>().LastOrDefault(p => p.Exists() && p.IsMine);

@@ -198,11 +198,17 @@ public sealed class MatchRulesTests
         bool afterSetup)
     {
         using var room = new MatchRoom(waitTime: 45f);
+        // The room sends each change back to everyone, its sender too, in order. Once the bad value's own comes back,
+        // a valid "ST" written before it (the lobby's start, at setup) can no longer arrive after it and stand.
+        bool echoed = false;
+        room.Client.RoomPropertiesChanged += update =>
+            echoed |= update.TryGetValue(key, out NetValue back) && back.Kind == value.Kind && back.ToString() == value.ToString();
         if (afterSetup)
             room.SpawnLocal();
         room.Client.SetRoomProperties(new Dictionary<string, NetValue> { [key] = value });
         if (!afterSetup)
             room.SpawnLocal();
+        room.PumpUntil(() => echoed, "the bad value back from the room");
         room.Step(3);
         Assert.True(room.Warned($"Room property \"{key}\" ignored"));
         if (key == RoomProperty.StartTime)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Engine.Physics;
 using Shardfall.Game.Core;
 using Shardfall.Game.Match;
 using Shardfall.Game.Player;
@@ -89,6 +90,22 @@ public sealed class ControllerTests : IDisposable
         _rig.Step();
         Assert.False(me.Controller.m_IsGamePaused);
         Assert.False(me.Hud.IsPauseOpen);
+    }
+
+    [Fact]
+    public void A_body_hidden_in_the_air_with_its_colliders_off_stays_where_it_died()
+    {
+        // Shot in mid-jump or during the drop: nothing holds a body whose mover is off, so it must not move at all.
+        Avatar me = _rig.Spawn(new Vector3(0, 10f, 0));
+        _rig.Advance(0.2);
+        Vector3 fell = me.Position;
+        Assert.True(fell.Y > 5f);
+        // The networked player hides a dead avatar and turns its colliders off, the mover among them.
+        me.Life.IsVisible = false;
+        me.Object.GetComponent<CharacterMover>()!.Enabled = false;
+        _rig.Script.Hold(Key.W);
+        _rig.Advance(3.0);
+        Assert.Equal(fell, me.Position);
     }
 
     [Theory]

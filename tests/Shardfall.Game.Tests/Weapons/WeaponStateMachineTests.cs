@@ -1,4 +1,5 @@
 using Shardfall.Game.Core;
+using Shardfall.Game.Player;
 using Shardfall.Game.Player.Family;
 
 namespace Shardfall.Game.Tests.Weapons;
@@ -205,5 +206,15 @@ public sealed class WeaponStateMachineTests : IDisposable
         weapon.m_Owner = null;
         weapon.Init(-1, -1);
         Assert.Null(_rig.Hud.Slot);
+    }
+
+    [Fact]
+    public void The_ammo_text_is_made_once_per_pair_of_counts()
+    {
+        string first = WeaponBase.AmmoText(29, 90);
+        Assert.Equal("29/90", first);
+        Assert.Same(first, WeaponBase.AmmoText(29, 90));
+        Assert.Equal("9/290", WeaponBase.AmmoText(9, 290));
+        Assert.Equal("0/0", WeaponBase.AmmoText(0, 0));
     }
 }
