@@ -61,14 +61,15 @@ public static partial class TutorialScene
         jump.AddComponent<Clicked>().Action = t.Jump;
         GameObject reload = TouchButton(touch.Transform, "ReloadButton", "R", new Vector2(-230, -200), new Vector2(110, 110));
         reload.AddComponent<Clicked>().Action = t.Reload;
-        // The grenade's hint rings the grenade button, which sits on the canvas for both input modes.
-        GameObject ring = TouchButton(touch.Transform, "GrenadeHint", string.Empty, new Vector2(-400, -60), new Vector2(120, 120));
+        // The grenade's hint rings the grenade button, which sits on the canvas for both input modes: above the
+        // reload button, clear of the weapon in hand.
+        GameObject ring = TouchButton(touch.Transform, "GrenadeHint", string.Empty, new Vector2(-225, -325), new Vector2(120, 120));
         ring.GetComponent<Image>()!.RaycastTarget = false;
         touch.GameObject.SetActive(false);
 
         Button grenade = Widgets.Button(root, "GrenadeButton", "G", t.TakeGranade);
         grenade.GetComponent<Image>()!.Color = new Color(0.2f, 0.5f, 0.25f, 0.85f);
-        grenade.Rect().Place(new Vector2(1, 1), new Vector2(-405, -65), new Vector2(100, 100));
+        grenade.Rect().Place(new Vector2(1, 1), new Vector2(-235, -335), new Vector2(100, 100));
         grenade.GameObject.SetActive(false);
         t.m_GrenadeButton = grenade.GameObject;
 

@@ -32,6 +32,9 @@ public static partial class TutorialScene
         camera.Depth = 1;
         camera.FieldOfView = 50f;
         camera.UseFog = false;
+        // The stage is all it needs to see: the yard's sky dome, centred on the player's eye, reaches within a few
+        // tens of metres of the stage.
+        camera.FarClip = 25f;
         camera.BackgroundColor = new Color(0.16f, 0.12f, 0.24f);
         cam.Transform.Position = ShopStage + new Vector3(-2.35f, 1.3f, -5f);
         cam.Transform.LookAt(ShopStage + new Vector3(-2.35f, 1.05f, 0));

@@ -100,6 +100,7 @@ public static partial class TutorialScene
         {
             DressYard(host, camera);
         }
+        TutorialShowcase.AddIfAsked(tutorial);
         body.SetActive(true);
         // The first weapon is in hand from the start; the switch lesson opens the second.
         tutorial.SwitchWeapon(0);
