@@ -75,12 +75,37 @@ public sealed partial class MissionsUI
             bar.FillAmount = Fraction(slot, mission);
         }
         SetText(Element(first, FlatProgressChild), ProgressText(slot, mission));
-        SetText(Element(first, FlatDescriptionChild), mission.m_Description.Replace(LineBreakMark, string.Empty, StringComparison.Ordinal));
+        SetText(Element(first, FlatDescriptionChild), OneLine(mission.m_Description));
         SetReward(Element(first, FlatRewardChild), Element(first, FlatCoinIconChild), Element(first, FlatGemIconChild), mission);
         ShowWeapon(Element(first, FlatWeaponChild), mission);
         bool reached = slot.m_CompleteAmount >= mission.m_CompleteAmount;
         Show(Element(display, 1), reached && slot.m_Completed);
         Show(Element(first, FlatClaimChild), reached && !slot.m_Completed);
+    }
+
+    /// <summary>The description on one line: each break mark goes, and the words either side of it stay apart
+    /// ("Kill 3//nwith the AK47" reads "Kill 3 with the AK47", not "Kill 3with").</summary>
+    internal static string OneLine(string description)
+    {
+        if (!description.Contains(LineBreakMark, StringComparison.Ordinal))
+        {
+            return description;
+        }
+        var line = new System.Text.StringBuilder(description.Length);
+        foreach (string piece in description.Split(LineBreakMark))
+        {
+            string word = piece.Trim();
+            if (word.Length == 0)
+            {
+                continue;
+            }
+            if (line.Length > 0)
+            {
+                line.Append(' ');
+            }
+            line.Append(word);
+        }
+        return line.ToString();
     }
 
     private void ShowBoard(GameObject display, DailyMission slot, Mission mission)

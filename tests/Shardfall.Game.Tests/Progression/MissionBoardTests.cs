@@ -238,7 +238,7 @@ public sealed class MissionBoardTests : IDisposable
         GameObject first = flat.m_Missions[0].Transform.GetChild(0).GameObject;
         Assert.Equal(1f / 3f, first.Transform.GetChild(0).GameObject.GetComponent<Engine.UI.Image>()!.FillAmount, 4);
         Assert.Equal("1/3", Text(first, 1));
-        Assert.Equal("Kill 3with the AK47", Text(first, 2));
+        Assert.Equal("Kill 3 with the AK47", Text(first, 2));
         Assert.Equal("250", Text(first, 3));
         GameObject second = flat.m_Missions[1].Transform.GetChild(0).GameObject;
         Assert.Equal((false, true), (second.Transform.GetChild(4).GameObject.ActiveSelf, second.Transform.GetChild(5).GameObject.ActiveSelf));
@@ -247,6 +247,14 @@ public sealed class MissionBoardTests : IDisposable
         Assert.False(first.Transform.GetChild(6).GameObject.ActiveSelf);
         Assert.Equal("23:59:59", list.Transform.GetChild(2).GameObject.GetComponent<Engine.UI.Text>()!.Value);
     }
+
+    [Theory]
+    [InlineData("Kill 3//nwith the AK47", "Kill 3 with the AK47")]
+    [InlineData("Kill 3 //n with the AK47", "Kill 3 with the AK47")]
+    [InlineData("Kill 10 players", "Kill 10 players")]
+    [InlineData("Win//n//n3 times//n", "Win 3 times")]
+    public void The_pause_menu_list_puts_a_description_on_one_line_with_its_words_apart(string sheet, string shown) =>
+        Assert.Equal(shown, MissionsUI.OneLine(sheet));
 
     private static string Text(GameObject row, int child) =>
         row.Transform.GetChild(child).GameObject.GetComponent<Engine.UI.Text>()!.Value;
