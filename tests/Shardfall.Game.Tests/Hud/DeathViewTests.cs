@@ -10,6 +10,7 @@ using Shardfall.Game.Startup;
 namespace Shardfall.Game.Tests.Hud;
 
 /// <summary>The after-death actors, the killer preview and the kill camera's hand-back on an offline headless host.</summary>
+[Collection(ProcessState.Name)]
 public sealed class DeathViewTests : IDisposable
 {
     private const double Frame = 1.0 / 60;

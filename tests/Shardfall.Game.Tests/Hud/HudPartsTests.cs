@@ -11,6 +11,7 @@ using Shardfall.Game.Startup;
 namespace Shardfall.Game.Tests.Hud;
 
 /// <summary>The kill feed, the minimap, the reward figures and the layout on an offline headless host.</summary>
+[Collection(ProcessState.Name)]
 public sealed class HudPartsTests : IDisposable
 {
     private const double Frame = 1.0 / 60;

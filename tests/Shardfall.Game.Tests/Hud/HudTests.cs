@@ -19,6 +19,7 @@ namespace Shardfall.Game.Tests.Hud;
 /// The built HUD on a client in a real room with the match rules: the local networked player's calls reach it, and
 /// the rules' clock is pinned so the timer reads exact seconds.
 /// </summary>
+[Collection(ProcessState.Name)]
 public sealed class HudTests : IDisposable
 {
     private readonly MatchRoom _room = new(waitTime: 45f);
