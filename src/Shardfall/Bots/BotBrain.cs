@@ -184,6 +184,8 @@ public sealed class BotBrain : Component
         }
         if (Idle)
         {
+            // Idle bots still say when the fight starts: the AI benchmark times its window from that line.
+            TellProgress(null);
             StandIdle();
             return;
         }
@@ -259,7 +261,7 @@ public sealed class BotBrain : Component
     }
 
     /// <summary>The lines the match command counts: the fight's start with the loot seen, a death, a win.</summary>
-    private void TellProgress(MatchBot match)
+    private void TellProgress(MatchBot? match)
     {
         if (GameModeManager.CurrentGamemode is not GM_DOZO rules)
             return;
@@ -268,7 +270,7 @@ public sealed class BotBrain : Component
             _toldStart = true;
             Report?.Invoke($"fight started; loot {rules.LootSeed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"} {LootDigest()}");
         }
-        if (_toldEnd || !_toldStart)
+        if (_toldEnd || !_toldStart || match is null)
             return;
         NetPlayer? mine = GameObject.FindAllOfType<NetPlayer>().FirstOrDefault(p => p.IsMine);
         if (mine is { IsVisible: false })
