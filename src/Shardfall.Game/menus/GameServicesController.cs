@@ -141,7 +141,7 @@ public sealed class GameServicesController : Component
     /// <summary>The achievements of a finished request, kept as the last known; null when it brought none.</summary>
     public IReadOnlyDictionary<string, AchievementState>? ReadAchievements(WebRequest request)
     {
-        if (!request.IsSuccess || Parse(request.Text) is not { } answer)
+        if (!request.IsSuccess || JsonReply.ParseObject(request.Text) is not { } answer)
         {
             return null;
         }
@@ -154,7 +154,7 @@ public sealed class GameServicesController : Component
             var states = new Dictionary<string, AchievementState>(StringComparer.Ordinal);
             foreach (JsonElement a in list.EnumerateArray())
             {
-                if (Text(a, "id") is { } id && a.TryGetProperty("progress", out JsonElement p) && p.TryGetDouble(out double progress))
+                if (JsonReply.String(a, "id") is { } id && a.TryGetProperty("progress", out JsonElement p) && p.TryGetDouble(out double progress))
                 {
                     DateTime? unlocked = a.TryGetProperty("unlocked", out JsonElement u) && u.ValueKind == JsonValueKind.String
                         && u.TryGetDateTime(out DateTime at) ? at : null;
@@ -169,7 +169,7 @@ public sealed class GameServicesController : Component
     /// <summary>The leaderboard of a finished request, kept as the last known; null when it brought none.</summary>
     public LeaderboardView? ReadLeaderboard(WebRequest request)
     {
-        if (!request.IsSuccess || Parse(request.Text) is not { } answer)
+        if (!request.IsSuccess || JsonReply.ParseObject(request.Text) is not { } answer)
         {
             return null;
         }
@@ -327,31 +327,9 @@ public sealed class GameServicesController : Component
     }
 
     private static LeaderboardRow? Row(JsonElement r) =>
-        r.ValueKind == JsonValueKind.Object && Text(r, "name") is { } name && r.TryGetProperty("rank", out JsonElement rank)
+        r.ValueKind == JsonValueKind.Object && JsonReply.String(r, "name") is { } name && r.TryGetProperty("rank", out JsonElement rank)
             && rank.TryGetInt64(out long place) && r.TryGetProperty("score", out JsonElement s) && s.TryGetInt64(out long score)
             ? new LeaderboardRow(place, name, score)
-            : null;
-
-    private static JsonDocument? Parse(string text)
-    {
-        try
-        {
-            JsonDocument doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
-            {
-                return doc;
-            }
-            doc.Dispose();
-        }
-        catch (JsonException)
-        {
-        }
-        return null;
-    }
-
-    private static string? Text(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
             : null;
 
     private enum Outcome

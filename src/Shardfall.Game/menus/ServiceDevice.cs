@@ -54,7 +54,7 @@ public static class ServiceDevice
             try
             {
                 using JsonDocument doc = JsonDocument.Parse(text);
-                if (Text(doc.RootElement, "id") is { Length: 32 } id && Text(doc.RootElement, "token") is { Length: > 0 } token)
+                if (JsonReply.String(doc.RootElement, "id") is { Length: 32 } id && JsonReply.String(doc.RootElement, "token") is { Length: > 0 } token)
                 {
                     return (id, token);
                 }
@@ -72,9 +72,4 @@ public static class ServiceDevice
         store.Save();
         return (newId, newToken);
     }
-
-    private static string? Text(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
-            : null;
 }

@@ -106,7 +106,7 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
         yield return request;
         _ready.Clear();
         IsOfferWallReady = false;
-        if (!request.IsSuccess || Parse(request.Text) is not { } answer)
+        if (!request.IsSuccess || JsonReply.ParseObject(request.Text) is not { } answer)
         {
             yield break;
         }
@@ -134,11 +134,11 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
         yield return start;
         string? view = null;
         double seconds = 0;
-        if (start.IsSuccess && Parse(start.Text) is { } answer)
+        if (start.IsSuccess && JsonReply.ParseObject(start.Text) is { } answer)
         {
             using (answer)
             {
-                view = String(answer.RootElement, "view");
+                view = JsonReply.String(answer.RootElement, "view");
                 seconds = answer.RootElement.TryGetProperty("seconds", out JsonElement s) && s.TryGetDouble(out double d) ? d : 0;
             }
         }
@@ -179,7 +179,7 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
     {
         WebRequest request = Post("Offers", new { });
         yield return request;
-        if (!request.IsSuccess || Parse(request.Text) is not { } answer)
+        if (!request.IsSuccess || JsonReply.ParseObject(request.Text) is not { } answer)
         {
             yield break;
         }
@@ -191,9 +191,9 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
             {
                 foreach (JsonElement o in list.EnumerateArray())
                 {
-                    if (String(o, "id") is { } id)
+                    if (JsonReply.String(o, "id") is { } id)
                     {
-                        offers.Add(new Offer(id, String(o, "title") ?? id, Int(o, "gems"), Int(o, "seconds"),
+                        offers.Add(new Offer(id, JsonReply.String(o, "title") ?? id, JsonReply.Int(o, "gems"), JsonReply.Int(o, "seconds"),
                             o.TryGetProperty("done", out JsonElement done) && done.ValueKind == JsonValueKind.True));
                     }
                 }
@@ -253,11 +253,11 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
         if (request.IsSuccess)
         {
             int? amount = null;
-            if (Parse(request.Text) is { } receipt)
+            if (JsonReply.ParseObject(request.Text) is { } receipt)
             {
                 using (receipt)
                 {
-                    amount = Int(receipt.RootElement, "amount");
+                    amount = JsonReply.Int(receipt.RootElement, "amount");
                 }
             }
             if (PendingGrants.Apply(grant.Id, amount) is { } paid)
@@ -293,31 +293,6 @@ public sealed class ServerAdNetwork : Component, IAdNetwork
         }
         CoinGemInfo.BlinkAll();
     }
-
-    private static JsonDocument? Parse(string text)
-    {
-        try
-        {
-            JsonDocument doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
-            {
-                return doc;
-            }
-            doc.Dispose();
-        }
-        catch (JsonException)
-        {
-        }
-        return null;
-    }
-
-    private static string? String(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
-            : null;
-
-    private static int Int(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out JsonElement v) && v.TryGetInt32(out int i) ? i : 0;
 
     /// <summary>One offer of the offer wall.</summary>
     public sealed record Offer(string Id, string Title, int Gems, int Seconds, bool Done)
