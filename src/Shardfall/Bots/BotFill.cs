@@ -7,7 +7,7 @@ namespace Shardfall.Bots;
 
 /// <summary>
 /// Fills the rooms the player's game creates with bots, up to the room's 16 places, when the settings ask for it.
-/// The bots start with the game and wait, warm (started up, signed in, profile loaded), on the main menu behind the
+/// The bots start with the game (once its main menu shows) and wait, warm (started up, signed in, profile loaded), on the main menu behind the
 /// process's <see cref="BotGate"/>; the gate opens when the player's room exists, so they join it at once, and shuts
 /// again once they have all gone, so bots back from a match wait for the player's next room. The bots run in load
 /// contexts of this process, against the same servers as the player.
@@ -27,6 +27,7 @@ public sealed class BotFill : IDisposable
     private bool _toldFull;
     private readonly HashSet<string> _inRoom = [];
     private readonly double _lobbySeconds;
+    private Action? _start;
 
     private BotFill(ShardfallSettings settings, string web, string rooms, TextWriter output)
     {
@@ -34,16 +35,34 @@ public sealed class BotFill : IDisposable
         _lobbySeconds = settings.Match.LobbySeconds ?? RoomController.RoundTime;
         _launcher = new BotLauncher(BotCommand.ParseIsolation(settings.Bots.Isolation) ?? BotIsolation.Context, Heard);
         BotGate.Close();
-        // Off the frame loop: loading a bot's copy of the game takes a moment each.
-        ThreadPool.QueueUserWorkItem(_ =>
+        _start = () =>
         {
-            for (int i = 0; i < Count; i++)
+            // Off the frame loop: loading a bot's copy of the game takes a moment each.
+            ThreadPool.QueueUserWorkItem(_ =>
             {
-                string name = BotCommand.BotName(i);
-                _launcher.Start(name, BotCommand.TokensFor(name, settings, web, rooms, ["--Bots:Hold=true"]));
-            }
-        });
+                for (int i = 0; i < Count; i++)
+                {
+                    string name = BotCommand.BotName(i);
+                    _launcher.Start(name, BotCommand.TokensFor(name, settings, web, rooms, ["--Bots:Hold=true"]));
+                }
+            });
+        };
         _watch = new Timer(_ => Watch(), null, 100, 100);
+    }
+
+    /// <summary>
+    /// The bots start up once the player's game first shows its main menu: the player's own start-up goes first, and a
+    /// run that opens another scene (or none) starts none.
+    /// </summary>
+    public void Attach(Engine.EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene != MainMenuController.SceneName || Interlocked.Exchange(ref _start, null) is not { } start)
+                return;
+            start();
+        };
     }
 
     /// <summary>Bots on the main menu now, waiting for the gate.</summary>
