@@ -6,17 +6,24 @@ namespace Shardfall.Engine.Rendering;
 public static class Primitives
 {
     /// <summary>A box of the given size with one flat quad per face.</summary>
-    public static Mesh Box(Vector3 size, Color32? color = null)
+    public static Mesh Box(Vector3 size, Color32? color = null) => Box(size, 0f, color);
+
+    /// <summary>
+    /// A box whose texture repeats every <paramref name="tileMetres"/> along each face, so a large wall shows the
+    /// pattern at the same scale as a small one; 0 stretches the texture once over each face.
+    /// </summary>
+    public static Mesh Box(Vector3 size, float tileMetres, Color32? color = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(tileMetres);
         var b = new MeshBuilder();
         Vector3 h = size * 0.5f;
         // Each face: normal n, axes u and v with cross(v, u) = n so the quad winds clockwise from outside.
-        Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, color);
-        Face(b, -Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h, color);
-        Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, color);
-        Face(b, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, h, color);
-        Face(b, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, h, color);
-        Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, color);
+        Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, color, tileMetres);
+        Face(b, -Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h, color, tileMetres);
+        Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, color, tileMetres);
+        Face(b, -Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, h, color, tileMetres);
+        Face(b, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, h, color, tileMetres);
+        Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, color, tileMetres);
         return b.Build("Box");
     }
 
@@ -248,12 +255,24 @@ public static class Primitives
         return b.Build(name);
     }
 
-    private static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 half, Color32? color)
+    private static void Face(MeshBuilder b, Vector3 n, Vector3 u, Vector3 v, Vector3 half, Color32? color, float tileMetres)
     {
         Vector3 c = n * half;
         Vector3 du = u * half;
         Vector3 dv = v * half;
-        b.AddQuad(c - du - dv, c - du + dv, c + du + dv, c + du - dv, color);
+        if (tileMetres <= 0f)
+        {
+            b.AddQuad(c - du - dv, c - du + dv, c + du + dv, c + du - dv, color);
+            return;
+        }
+        // The quad's own corners in order, with the texture running as many times as the face is tiles long.
+        var repeats = new Vector2(2f * Vector3.Dot(du, u), 2f * Vector3.Dot(dv, v)) / tileMetres;
+        int i = b.AddVertex(c - du - dv, n, new Vector2(0, repeats.Y), color);
+        b.AddVertex(c - du + dv, n, Vector2.Zero, color);
+        b.AddVertex(c + du + dv, n, new Vector2(repeats.X, 0), color);
+        b.AddVertex(c + du - dv, n, repeats, color);
+        b.AddTriangle(i, i + 1, i + 2);
+        b.AddTriangle(i, i + 2, i + 3);
     }
 }
 

@@ -55,7 +55,7 @@ public static class RangeScene
         Vector3 backstop = new(0, 4f, 75f);
         Vector3 backSize = new(30f, 8f, 1f);
         targets.Add(new RangeTarget(backstop, backSize / 2));
-        Solid("Backstop", Primitives.Box(backSize), backstop, MapMaterials.Tile(MapTiles.Stone, new Color(0.72f, 0.66f, 0.58f), "Backstop"));
+        Solid("Backstop", MapMaterials.TiledBox(backSize), backstop, MapMaterials.Tile(MapTiles.Stone, new Color(0.72f, 0.66f, 0.58f), "Backstop"));
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = cam.AddComponent<Camera>();

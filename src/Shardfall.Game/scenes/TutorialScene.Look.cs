@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shardfall.Engine;
+using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art.Models;
 using Shardfall.Game.Scenes.Vazuza;
@@ -33,6 +34,10 @@ public static partial class TutorialScene
                     break;
                 case "Wall":
                     r.Material = stone;
+                    if (r.GameObject.GetComponent<BoxCollider>() is { } box)
+                    {
+                        r.Mesh = MapMaterials.TiledBox(box.Size);
+                    }
                     break;
                 case "Crate":
                     r.Material = wood;

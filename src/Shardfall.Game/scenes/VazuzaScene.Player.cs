@@ -3,6 +3,7 @@ using Shardfall.Engine;
 using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Game.Match;
+using Shardfall.Game.Scenes.Vazuza;
 
 namespace Shardfall.Game.Scenes;
 
@@ -31,7 +32,7 @@ public static partial class VazuzaScene
         float height(float x, float z) => ground.SampleHeight(new Vector3(x, 0, z));
         Transform spawn = map.SpawnPoints[0];
         Vector3 at = spawn.Position;
-        Material wall = new(ShaderKind.Lit, new Color(0.62f, 0.6f, 0.56f), "Wall");
+        Material wall = Art.Models.MapMaterials.Tile(MapTiles.Stone, new Color(0.7f, 0.68f, 0.64f), "Wall");
         Wall("Wall", at + new Vector3(0, 0, 14f), new Vector3(12f, 4f, 0.6f), 0f, wall, height, drawn);
         Wall("Wall", at + new Vector3(-14f, 0, 0), new Vector3(0.6f, 4f, 10f), 0f, wall, height, drawn);
         Wall("Ramp", at + new Vector3(12f, 0, 2f), new Vector3(4f, 0.4f, 9f), -18f, wall, height, drawn);
@@ -58,7 +59,7 @@ public static partial class VazuzaScene
         if (drawn)
         {
             MeshRenderer r = block.AddComponent<MeshRenderer>();
-            r.Mesh = Primitives.Box(size);
+            r.Mesh = Art.Models.MapMaterials.TiledBox(size);
             r.Material = look;
         }
     }

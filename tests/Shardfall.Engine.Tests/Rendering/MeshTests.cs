@@ -5,7 +5,7 @@ namespace Shardfall.Engine.Tests.Rendering;
 
 public sealed class MeshTests
 {
-    public static TheoryData<string> ClosedShapes => ["box", "sphere", "capsule", "cylinder", "mirrored box"];
+    public static TheoryData<string> ClosedShapes => ["box", "tiled box", "sphere", "capsule", "cylinder", "mirrored box"];
 
     [Theory]
     [MemberData(nameof(ClosedShapes))]
@@ -40,6 +40,27 @@ public sealed class MeshTests
         Assert.Equal(25, plane.VertexCount);
         Assert.Equal(32, plane.TriangleCount);
         Assert.All(plane.Normals, n => Assert.Equal(Vector3.UnitY, n));
+    }
+
+    [Theory]
+    [InlineData(18f, 4f, 0.6f, 2f)]
+    [InlineData(0.6f, 3f, 10f, 2f)]
+    [InlineData(30f, 8f, 1f, 3f)]
+    public void A_tiled_box_repeats_its_texture_by_size_at_one_scale_on_every_face(float x, float y, float z, float tile)
+    {
+        // Along every edge, texture distance times the tile is the edge's length: no face stretched or squeezed.
+        Mesh box = Primitives.Box(new Vector3(x, y, z), tile);
+        for (int t = 0; t < box.Indices.Length; t += 3)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                int a = box.Indices[t + e], b = box.Indices[t + ((e + 1) % 3)];
+                float metres = Vector3.Distance(box.Positions[a], box.Positions[b]);
+                Assert.Equal(metres, Vector2.Distance(box.Uvs[a], box.Uvs[b]) * tile, 3);
+            }
+        }
+        // A unit cube tiled every metre reads its texture just as the plain box does, the same way up.
+        Assert.Equal(Primitives.Box(Vector3.One).Uvs, Primitives.Box(Vector3.One, 1f).Uvs);
     }
 
     [Fact]
@@ -91,6 +112,8 @@ public sealed class MeshTests
         {
             case "box":
                 return Primitives.Box(new Vector3(1, 2, 3));
+            case "tiled box":
+                return Primitives.Box(new Vector3(18, 4, 0.6f), 2f);
             case "sphere":
                 return Primitives.Sphere(1f, 9, 6);
             case "capsule":

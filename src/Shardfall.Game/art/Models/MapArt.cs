@@ -24,7 +24,7 @@ public static class MapArt
     private const float Skirt = 3f;
 
     /// <summary>Metres of surface one atlas tile covers.</summary>
-    private const float TileMetres = 2f;
+    private const float TileMetres = MapMaterials.TileMetres;
 
     // Trees and boulders are most of the map's triangles: few sides each, and no faces one never sees from the ground.
     private static readonly Lazy<Mesh> _trunk = new(() => Prism(5, 0.5f, 0.35f));

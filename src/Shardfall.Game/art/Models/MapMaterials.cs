@@ -7,6 +7,9 @@ namespace Shardfall.Game.Art.Models;
 /// <summary>The materials every scene's ground, buildings and props are drawn with, in the shared look.</summary>
 public static class MapMaterials
 {
+    /// <summary>Metres over which a tile's pattern (stone, brick, wood...) repeats once on the map's surfaces.</summary>
+    public const float TileMetres = 2f;
+
     private static readonly Lazy<Material> _structures = new(() =>
         new Material(ShaderKind.Atlas, Color.White, "Structures") { MainTexture = MapTextures.Atlas });
 
@@ -73,6 +76,9 @@ public static class MapMaterials
     /// <summary>A lit material showing one atlas tile over each face (for unit cubes and other 0..1 meshes).</summary>
     public static Material Tile(int tile, Color tint, string name) =>
         new(ShaderKind.Lit, tint, name) { MainTexture = MapTextures.TileTexture(tile) };
+
+    /// <summary>A box for a <see cref="Tile"/> material whose pattern keeps the map's scale however large the box.</summary>
+    public static Mesh TiledBox(Vector3 size) => Primitives.Box(size, TileMetres);
 
     private static byte B(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
