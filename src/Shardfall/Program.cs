@@ -144,6 +144,7 @@ public static class Program
         using var fill = Bots.BotFill.Install(settings, servers, output);
         using var host = ClientHost.Create(settings, headless: play.Headless);
         host.Log.LineWritten += line => output.WriteLine(line);
+        fill?.Attach(host);
         Bots.BotBrain.AttachAutoplay(host, settings);
         if (!play.Headless)
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Shardfall.Tests;
@@ -132,6 +134,12 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Scene 'Vazuza' loaded", output);
         Assert.Contains("with 16 players", output);
         Assert.True(File.Exists(shot));
+        // Warm bots wait on the menu and go the moment the player's room exists. Each passes the room browser's own
+        // 3 s before it joins, as a person does; bots started only once the room existed took about 14 s.
+        Match full = Regex.Match(output, @"Autoplay: room \S+ holds 16 players ([0-9.]+) s after joining, ([0-9.]+) s after its scene loaded");
+        Assert.True(full.Success, "the room never held 16 players: " + output);
+        double joined = double.Parse(full.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(joined < 8, $"the room held 16 only {joined} s after the player joined");
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed partial class MatchBot
             p => _ignored.TryGetValue(p, out double until) && until > now);
         WatchStalemate(m, now);
         (Vector3 centre, float safe) = SafeCircle(rules, at);
-        bool outside = Flat(at - centre) > safe * 0.85f;
+        bool outside = BotZone.IsOutside(at, centre, safe);
         WeaponController? weapons = m.Controller.m_WeaponController;
         _goalBox = null;
         if (_enemy is { InSight: true } foe && m.Life.Health < 30f && foe.Distance > 8f)
@@ -53,7 +53,7 @@ public sealed partial class MatchBot
         else if (outside)
         {
             Activity = BotActivity.Zone;
-            _goal = Inside(at, centre, safe * 0.5f);
+            _goal = BotZone.HeadIn(at, centre, safe);
         }
         else if ((m.Life.Health < 60f || OutOfAmmo(m)) && NearestPickup(m.Life, at) is { } pickup)
         {
@@ -168,24 +168,10 @@ public sealed partial class MatchBot
     {
         (Vector3 centre, float next) = NextCircle(rules);
         float current = rules.m_Sphere?.GetComponent<Scenes.Vazuza.SphereShrink>() is { Radius: > 0 } s ? s.Radius : float.PositiveInfinity;
-        double walk = MathF.Max(0f, Flat(at - centre) - (next * 0.6f)) / WalkSpeed;
-        float radius = SecondsToNextStage(rules) < walk + 20.0 ? next : current;
-        // The sphere is a ball: at the bot's height its circle is narrower.
-        float dy = at.Y - centre.Y;
-        float flat = MathF.Sqrt(MathF.Max(1f, (radius * radius) - (dy * dy)));
-        return (centre, float.IsFinite(flat) ? flat : 1e6f);
+        return (centre, BotZone.SafeRadius(at, centre, current, next, SecondsToNextStage(rules), WalkSpeed));
     }
 
-    private static Vector3 Inside(Vector3 point, Vector3 centre, float radius)
-    {
-        Vector3 off = point - centre;
-        off.Y = 0;
-        float length = off.Length();
-        if (length <= radius || length < 1e-3f)
-            return point;
-        Vector3 p = centre + (off / length * radius);
-        return p with { Y = point.Y };
-    }
+    private static Vector3 Inside(Vector3 point, Vector3 centre, float radius) => BotZone.Inside(point, centre, radius);
 
     private Vector3 RandomPointIn(Vector3 centre, float radius)
     {

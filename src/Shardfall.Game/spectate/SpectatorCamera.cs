@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Engine.Input;
+using Shardfall.Engine.Physics;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
 using Shardfall.Game.Match;
@@ -77,7 +78,16 @@ public sealed class SpectatorCamera : Component, IImmediateGui
         {
             Vector3 back = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEulerDegrees(0, _yaw, 0)) * FollowOffset.X;
             Vector3 focus = target.Transform.Position + new Vector3(0, 1.2f, 0);
-            t.Position = focus + back + new Vector3(0, FollowOffset.Y, 0);
+            Vector3 offset = back + new Vector3(0, FollowOffset.Y, 0);
+            float wanted = offset.Length();
+            if (!ReferenceEquals(target, _chaseTarget))
+            {
+                _chaseTarget = target;
+                _chaseDistance = float.NaN;
+            }
+            Vector3 direction = offset / wanted;
+            _chaseDistance = ChaseDistance(PhysicsWorld.Of(Host), focus, direction, wanted, _chaseDistance, dt);
+            t.Position = focus + (direction * _chaseDistance);
             t.LookAt(focus);
         }
         else
@@ -138,6 +148,36 @@ public sealed class SpectatorCamera : Component, IImmediateGui
         _silenced.Clear();
         if (own is not null && own.m_PlayerCanvasController is { IsPauseOpen: false })
             own.m_IsGamePaused = false;
+    }
+
+    /// <summary>Clearance kept between the chase camera and whatever stands between it and the player it follows, metres.</summary>
+    public const float ChaseClearance = 0.3f;
+
+    /// <summary>How fast the chase camera eases back out once a wall is no longer in the way (per second).</summary>
+    public const float ChaseEaseOut = 3f;
+
+    /// <summary>What keeps the chase camera out: the map, not players or the invisible edge walls.</summary>
+    private static int ChaseMask => _chaseMask != 0 ? _chaseMask : _chaseMask = PhysicsLayers.AllExcept(
+        PlayerController.CharacterLayerName, PlayerController.BodyLayerName, PlayerController.InvisibleWallLayerName);
+
+    private static int _chaseMask;
+    private float _chaseDistance = float.NaN;
+    private NetPlayer? _chaseTarget;
+
+    /// <summary>
+    /// How far from <paramref name="focus"/> along <paramref name="direction"/> the chase camera sits this frame: a
+    /// sphere swept out from the followed player stops it short of any wall at once (never inside one), and it eases
+    /// back out to <paramref name="wanted"/> when the way is clear again.
+    /// </summary>
+    public static float ChaseDistance(PhysicsWorld world, Vector3 focus, Vector3 direction, float wanted, float current, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        float free = wanted;
+        if (world.SphereCast(focus, ChaseClearance, direction, out RaycastHit hit, wanted, ChaseMask))
+            free = MathF.Max(0f, hit.Distance);
+        if (float.IsNaN(current) || free <= current)
+            return free;
+        return current + ((free - current) * (1f - MathF.Exp(-ChaseEaseOut * dt)));
     }
 
     /// <summary>The next living player after <paramref name="current"/> in a fixed order; null when none lives.</summary>

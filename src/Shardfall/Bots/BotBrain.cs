@@ -109,10 +109,20 @@ public sealed partial class BotBrain : Component
 
     protected override void OnUpdate()
     {
+        if (BotName is null && Host.Input.Source != _overlay)
+        {
+            // The player's autoplay: its clicks and nudges join whatever input the window reads.
+            _overlay = new AutoplayInput(Host.Input.Source, Script);
+            Host.Input.Source = _overlay;
+        }
+        if (BotName is null)
+            TellRoomCount();
         string scene = Host.Scenes.ActiveSceneName;
         if (scene != _lastScene)
         {
             _lastScene = scene;
+            _playClicks = 0;
+            _roomSeen = -1;
             _toldRoom = false;
             _toldStart = false;
             _toldEnd = false;
@@ -156,11 +166,72 @@ public sealed partial class BotBrain : Component
         }
         if (Hold && !BotGate.IsOpen(Index))
             return;
+        if (BotName is null && WaitsForWarmBots())
+            return;
         if (Time.RealTime < _nextPressAt)
             return;
-        _nextPressAt = Time.RealTime + PlayRetrySeconds;
-        GameObject.FindFirstOfType<MainMenuController>()?.PlayDOZO();
+        PressPlay();
     }
+
+    /// <summary>Buttons that close a pop-up without leaving the menu, the first one shown taken.</summary>
+    private static readonly string[] _popupAnswers = ["NoButton", "ClaimButton", "YesButton", "OkButton", "CloseButton"];
+
+    private BotControls? _controls;
+    private int _playClicks;
+    private double _warmWaitSince = double.NaN;
+
+    /// <summary>
+    /// What a person does: answers the pop-up on screen (skip the tutorial, claim a gift, OK a notice), then clicks
+    /// PLAY once nothing covers it.
+    /// </summary>
+    private void PressPlay()
+    {
+        _controls ??= new BotControls(Script);
+        if (GameObject.FindFirstOfType<MainMenuController>() is not { } menu || GameObject.FindFirstOfType<PopupQueue>() is not { } popups)
+            return;
+        if (menu.m_LoadingPanel is { ActiveInHierarchy: true })
+        {
+            // Play was pressed and the game is connecting.
+            _nextPressAt = Time.RealTime + PlayRetrySeconds;
+            return;
+        }
+        if (popups.Shown is { } popup)
+        {
+            _nextPressAt = Time.RealTime + 0.3;
+            if (!_popupAnswers.Any(name => BotClicks.ClickNamed(_controls, popup, name)))
+                BotClicks.ClickFirstButton(_controls, popup);
+            return;
+        }
+        _nextPressAt = Time.RealTime + PlayRetrySeconds;
+        if (!BotClicks.ClickNamed(_controls, popups.GameObject, "PlayButton"))
+            return;
+        if (++_playClicks == 5)
+            Report?.Invoke("warning: clicked PLAY 5 times and the menu is still there");
+    }
+
+    /// <summary>
+    /// The player's autoplay waits on the menu (at most a minute and a half) while the bots that fill its room are
+    /// still starting up, so the room fills the moment it is made.
+    /// </summary>
+    private bool WaitsForWarmBots()
+    {
+        if (BotGate.WarmCount is not { } warm)
+            return false;
+        if (double.IsNaN(_warmWaitSince))
+            _warmWaitSince = Time.RealTime;
+        if (warm() >= BotFill.Count)
+            return false;
+        if (Time.RealTime - _warmWaitSince > 90)
+        {
+            if (!_toldWarmWait)
+                Log.Warning($"Autoplay: only {warm()} of {BotFill.Count} bots on the menu after 90 s; pressing Play anyway");
+            _toldWarmWait = true;
+            return false;
+        }
+        return true;
+    }
+
+    private bool _toldWarmWait;
 
     private void Wander()
     {
@@ -318,6 +389,41 @@ public sealed partial class BotBrain : Component
                 hash = (hash ^ (uint)value) * 16777619;
         }
         return hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private AutoplayInput? _overlay;
+    private int _roomSeen = -1;
+    private string? _roomName;
+    private long _joinedAt;
+    private long _sceneAt;
+
+    /// <summary>
+    /// The autoplay logs how full its room is each time that changes: seconds since it joined the room, and since the
+    /// room's scene (the lobby on screen) loaded.
+    /// </summary>
+    private void TellRoomCount()
+    {
+        if (Rooms.Client.RoomNetwork.CurrentRoom is not { } room)
+        {
+            _roomName = null;
+            return;
+        }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (room.Name != _roomName)
+        {
+            _roomName = room.Name;
+            _roomSeen = -1;
+            _joinedAt = now;
+            _sceneAt = 0;
+        }
+        if (_sceneAt == 0 && Host.Scenes.ActiveSceneName == RoomController.MapName)
+            _sceneAt = now;
+        if (room.PlayerCount == _roomSeen || _sceneAt == 0)
+            return;
+        _roomSeen = room.PlayerCount;
+        double joined = System.Diagnostics.Stopwatch.GetElapsedTime(_joinedAt, now).TotalSeconds;
+        double shown = System.Diagnostics.Stopwatch.GetElapsedTime(_sceneAt, now).TotalSeconds;
+        Log.Info(FormattableString.Invariant($"Autoplay: room {room.Name} holds {room.PlayerCount} players {joined:F1} s after joining, {shown:F1} s after its scene loaded"));
     }
 
     private void Watch(AvatarPresence me)

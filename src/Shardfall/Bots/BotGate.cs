@@ -17,4 +17,7 @@ public static class BotGate
 
     /// <summary>Whether bot number <paramref name="index"/> (0 first) may press Play.</summary>
     public static bool IsOpen(int index) => AppDomain.CurrentDomain.GetData(Key) is int count && index < count;
+
+    /// <summary>How many warm bots wait at the gate now, while the player's game keeps some (see <see cref="BotFill"/>).</summary>
+    public static Func<int>? WarmCount { get; set; }
 }
