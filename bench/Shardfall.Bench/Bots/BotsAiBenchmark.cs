@@ -51,7 +51,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
         var paced = new Dictionary<string, int> { ["current"] = 0 };
         if (baseline is not null)
             paced["baseline"] = 0;
-        bool Try(int n)
+        bool tryCount(int n)
         {
             bool kept = false;
             foreach ((string label, string build) in Builds(game, baseline))
@@ -69,7 +69,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
         if (countsText is not null)
         {
             foreach (int n in countsText.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)))
-                Try(n);
+                tryCount(n);
         }
         else
         {
@@ -78,7 +78,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
             int next = 8;
             while (low < high)
             {
-                if (Try(next))
+                if (tryCount(next))
                     low = next;
                 else
                     high = next - 1;
