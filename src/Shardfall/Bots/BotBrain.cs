@@ -295,7 +295,9 @@ public sealed class BotBrain : Component
     }
 
     /// <summary>Kill-feed lines this client was shown in the match.</summary>
-    private static int FeedLines() => MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
+    private static int FeedLines() =>
+        GameObject.FindAllOfType<PlayerMessenger>(includeInactive: true).Sum(m => m.KillLines)
+        + MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
 
     /// <summary>The saved profile's totals, for whoever checks that a match was counted.</summary>
     private void TellProfile(PlayerData profile)

@@ -77,6 +77,37 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter Zone", "exit Zone"], playerEvents.Events);
     }
 
+    /// <summary>
+    /// A trigger that changes size round a standing player (a shrinking safe zone) keeps its pair: no fresh enter
+    /// while it resizes, and one exit when its edge passes the player.
+    /// </summary>
+    [Theory]
+    [InlineData("scale")]
+    [InlineData("radius")]
+    public void ATriggerShrinkingPastAStandingPlayerRaisesOneExit(string how)
+    {
+        var (zone, zoneEvents, player, playerEvents) = Setup();
+        player.Transform.Position = new Vector3(0, 1, 8);
+        _f.Steps(2);
+        Assert.Equal(["enter Zone"], playerEvents.Events);
+        for (int i = 1; i <= 25; i++)
+        {
+            float size = 1f - (i * 0.03f);
+            if (how == "scale")
+                zone.Transform.LocalScale = new Vector3(size);
+            else
+                zone.Radius = 3f * size;
+            _f.Steps(1);
+        }
+        Assert.Equal(["enter Zone", "exit Zone"], playerEvents.Events);
+        Assert.Equal(["enter Player", "exit Player"], zoneEvents.Events);
+        // Grown back over the player: one enter again.
+        zone.Transform.LocalScale = Vector3.One;
+        zone.Radius = 3f;
+        _f.Steps(2);
+        Assert.Equal(["enter Zone", "exit Zone", "enter Zone"], playerEvents.Events);
+    }
+
     [Fact]
     public void TriggerCreatedAroundABodyRaisesEnterOnTheNextStep()
     {
