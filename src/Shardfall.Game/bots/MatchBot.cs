@@ -136,6 +136,11 @@ public sealed partial class MatchBot
             Lobby(m, dt, now);
             return;
         }
+        if (Scripted)
+        {
+            PlayScript(m, dt, now);
+            return;
+        }
         if (m.Controller.m_IsAirDrop)
         {
             Drop(m, rules);
