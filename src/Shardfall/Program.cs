@@ -69,7 +69,8 @@ public static class Program
         var bound = new Option<double>("--seconds") { Description = "Give up after this many seconds", DefaultValueFactory = _ => 900 };
         var verbose = new Option<bool>("--verbose") { Description = "Print every line the bots report" };
         var measure = new Option<double>("--measure") { Description = "Measure this many seconds of the fight (CPU, frame rates), print them and stop" };
-        foreach (Option option in new Option[] { bots, windowless, seed, quick, bound, verbose, measure })
+        var chaos = new Option<int>("--chaos") { Description = "How many of the bots also send hostile input among their play (never the first)" };
+        foreach (Option option in new Option[] { bots, windowless, seed, quick, bound, verbose, measure, chaos })
             match.Options.Add(option);
         match.SetAction(parse =>
         {
@@ -80,7 +81,8 @@ public static class Program
                 errors.WriteLine("match runs bots only, without a window: add --headless (to play among bots in the window, run the game with Bots:Fill on)");
                 return ExitUsage;
             }
-            var run = new Bots.MatchRun(parse.GetValue(bots), parse.GetValue(seed), parse.GetValue(quick), parse.GetValue(bound), parse.GetValue(verbose), parse.GetValue(measure));
+            var run = new Bots.MatchRun(parse.GetValue(bots), parse.GetValue(seed), parse.GetValue(quick), parse.GetValue(bound), parse.GetValue(verbose), parse.GetValue(measure),
+                parse.GetValue(chaos));
             return Bots.MatchCommand.Run(run, parse.UnmatchedTokens, output, errors);
         });
         root.Subcommands.Add(match);

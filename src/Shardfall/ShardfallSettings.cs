@@ -216,6 +216,15 @@ public sealed class BotSettings
     /// <summary>Each bot reports its frame count every two seconds in a match (the bots benchmark's pace).</summary>
     public bool Pace { get; init; }
 
+    /// <summary>
+    /// How many bots also send hostile input among their honest play (bots numbered 2 to Chaos + 1: the first, which
+    /// makes the room, stays honest); 0 = none.
+    /// </summary>
+    public int Chaos { get; init; }
+
+    /// <summary>Hostile messages a second a chaos bot sends, at most.</summary>
+    public double ChaosRate { get; init; } = 4;
+
     /// <summary>A bot waits on the main menu until the process's bot gate lets it press Play (warm bots).</summary>
     public bool Hold { get; init; }
 

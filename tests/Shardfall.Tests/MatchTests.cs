@@ -33,13 +33,6 @@ public sealed class MatchTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }
 
-/// <summary>Whole matches run one at a time: the bots' start gate is one per process.</summary>
-[CollectionDefinition(Name)]
-public sealed class WholeMatchCollection
-{
-    public const string Name = "Whole matches";
-}
-
 /// <summary>
 /// Whole matches of sixteen clients on in-process servers, headless, with the short lobby and stages, played out to
 /// one winner. Afterwards every client's saved profile counts the game, the winner's the win; experience and coins

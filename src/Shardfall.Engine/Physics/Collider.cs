@@ -82,6 +82,15 @@ public abstract class Collider : Component
     /// <summary>Adds the Jitter shapes of this volume, centred on the collider's origin, for a world scale.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Gives the shapes of <see cref="OwnBody"/> the size for a new world scale in place; false when they must be
+    /// built again instead.
+    /// </summary>
+    internal virtual bool ResizeShapes(Vector3 scale) => false;
+
+    /// <summary>Whether a size fits a Jitter shape (positive and finite).</summary>
+    private protected static bool Fits(float size) => size > 0 && float.IsFinite(size);
+
     /// <summary>Sets a positive size of the volume, rebuilding it when the value changes.</summary>
     protected void SetSize(ref float field, float value)
     {
@@ -142,6 +151,17 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
         into.Add(new OwnedBoxShape(Vector3.Abs(_size * scale), this));
+
+    internal override bool ResizeShapes(Vector3 scale)
+    {
+        Vector3 size = Vector3.Abs(_size * scale);
+        if (Shapes is not [OwnedBoxShape box] || !Fits(size.X) || !Fits(size.Y) || !Fits(size.Z))
+        {
+            return false;
+        }
+        box.Size = size;
+        return true;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
@@ -156,10 +176,24 @@ public sealed class SphereCollider : Collider
         set => SetSize(ref _radius, value);
     }
 
-    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
+        into.Add(new OwnedSphereShape(ScaledRadius(scale), this));
+
+    internal override bool ResizeShapes(Vector3 scale)
+    {
+        float radius = ScaledRadius(scale);
+        if (Shapes is not [OwnedSphereShape sphere] || !Fits(radius))
+        {
+            return false;
+        }
+        sphere.Radius = radius;
+        return true;
+    }
+
+    private float ScaledRadius(Vector3 scale)
     {
         Vector3 s = Vector3.Abs(scale);
-        into.Add(new OwnedSphereShape(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), this));
+        return _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 }
 

@@ -560,7 +560,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         }
     }
 
-    /// <summary>Moves a collider's own body to its transform (or rebuilds it when the scale changed).</summary>
+    /// <summary>
+    /// Moves a collider's own body to its transform. A new scale resizes its shapes in place where they allow it,
+    /// else rebuilds the collider.
+    /// </summary>
     internal void SyncOwnBody(Collider c)
     {
         if (c.OwnBody is not { } own)
@@ -568,15 +571,51 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
             return;
         }
         Vector3 scale = c.Transform.LossyScale;
+        bool resized = false;
         if (Vector3.DistanceSquared(scale, c.SyncedScale) > 1e-10f)
         {
-            RebuildCollider(c);
-            return;
+            if (!c.ResizeShapes(scale))
+            {
+                RebuildCollider(c);
+                return;
+            }
+            c.SyncedScale = scale;
+            resized = true;
         }
-        own.Position = c.WorldCenter;
-        own.Orientation = c.Transform.Rotation;
-        UpdateBounds(own);
+        Vector3 centre = c.WorldCenter;
+        Quaternion rotation = c.Transform.Rotation;
+        Vector3 at = own.Position;
+        Quaternion turned = own.Orientation;
+        if (resized && at == centre && turned == rotation)
+        {
+            KeepBoundsWhileInside(own);
+        }
+        else
+        {
+            own.Position = centre;
+            own.Orientation = rotation;
+            UpdateBounds(own);
+        }
         c.SyncedVersion = c.Transform.Version;
+    }
+
+    /// <summary>
+    /// New bounds for shapes resized where they stand. A shape still inside its node's box in the tree keeps that
+    /// node: the tree only has to hold every shape, and putting one back looks for overlaps with all it covers,
+    /// every frame for the safe sphere as it shrinks over the whole map.
+    /// </summary>
+    private void KeepBoundsWhileInside(RigidBody rb)
+    {
+        DynamicTree tree = _world.DynamicTree;
+        foreach (RigidBodyShape s in rb.Shapes)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox))
+            {
+                tree.Update(s);
+            }
+        }
     }
 
     private void UpdateBounds(RigidBody rb)

@@ -107,7 +107,8 @@ public sealed class NetworkView : Component
             part.ReadState(ref reader, senderActorNumber);
             if (reader.Failed)
             {
-                Log.Error($"State update of view {ViewId} stopped: {reader.Problem}.");
+                // The sender's fault, not this client's: what was read before stays.
+                Log.Warning($"State update of view {ViewId} from actor {senderActorNumber} stopped: {reader.Problem}.");
                 return;
             }
         }

@@ -41,6 +41,13 @@ public sealed class TransformStream : Component, INetworkStreamed
         {
             return;
         }
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z)
+            || !float.IsFinite(yaw) || !double.IsFinite(sentAt))
+        {
+            // Shown, such a place would reach the physics queries and the spawn choice of every client.
+            Log.Warning($"State update of '{GameObject.Name}' from actor {senderActorNumber} ignored: position {position}, yaw {yaw} or time {sentAt} is not finite.");
+            return;
+        }
         Received++;
         _buffer.Add(sentAt, position, yaw);
     }

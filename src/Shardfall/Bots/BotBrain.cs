@@ -14,7 +14,7 @@ namespace Shardfall.Bots;
 /// A bot's hands on its client: names the profile, presses Play in the main menu, and in the match walks about
 /// through the same input a person uses (a scripted source in place of the keyboard and mouse).
 /// </summary>
-public sealed class BotBrain : Component
+public sealed partial class BotBrain : Component
 {
     private const float PlayRetrySeconds = 2f;
     /// <summary>Degrees one pixel of mouse motion turns the avatar at the default look sensitivity, 720 pixels high.</summary>
@@ -242,6 +242,7 @@ public sealed class BotBrain : Component
                     _matchesLeft++;
                     (int lines, int zone) = FeedLines();
                     Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; by {_match?.LeftHow}");
+                    TellChaos();
                 },
             };
             if (!_match.HasGrid && BotNavCache.TryGet(Game.Scenes.VazuzaScene.Layout(), Report, Report) is { } grid)
@@ -250,6 +251,7 @@ public sealed class BotBrain : Component
             _match.Step(Time.DeltaTime, Time.RealTime);
             _aiTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             TellProgress(_match);
+            StepChaos();
             if (Trace && Time.RealTime >= _nextTraceAt)
             {
                 _nextTraceAt = Time.RealTime + 3;

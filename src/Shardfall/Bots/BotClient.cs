@@ -55,6 +55,8 @@ public static class BotClient
         brain.Index = index;
         brain.Trace = settings.Bots.Trace;
         brain.Report = report;
+        if (index >= 1 && index <= settings.Bots.Chaos)
+            brain.ChaosRate = settings.Bots.ChaosRate;
         if (!Game.Bots.BotSkill.IsKnown(settings.Bots.Difficulty))
             report($"warning: Bots:Difficulty \"{settings.Bots.Difficulty}\" is not easy, normal, hard or mixed; playing mixed");
         report($"plays as {brain.BotName} ({(brain.Scripted ? "scripted" : brain.Skill.Name)})");

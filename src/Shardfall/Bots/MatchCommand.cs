@@ -11,7 +11,8 @@ namespace Shardfall.Bots;
 /// <param name="Seconds">Wall-clock bound of the whole run.</param>
 /// <param name="Verbose">Print every line the bots report.</param>
 /// <param name="MeasureSeconds">When above 0: measure this many seconds of the fight (CPU, each bot's frame rate), print them, stop.</param>
-public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, bool Verbose, double MeasureSeconds = 0)
+/// <param name="Chaos">How many of the bots also send hostile input (never the first, which makes the room).</param>
+public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, bool Verbose, double MeasureSeconds = 0, int Chaos = 0)
 {
     /// <summary>Lobby, stage wait and shrink seconds of a quick match.</summary>
     public static readonly (float Lobby, float Stage, float Shrink) QuickTimes = (30f, 6f, 6f);
@@ -20,6 +21,8 @@ public sealed record MatchRun(int Bots, int? Seed, bool Quick, double Seconds, b
     public IEnumerable<string> Tokens()
     {
         yield return "--Bots:PlayAgain=false";
+        if (Chaos > 0)
+            yield return "--Bots:Chaos=" + Chaos.ToString(CultureInfo.InvariantCulture);
         if (MeasureSeconds > 0)
             yield return "--Bots:Pace=true";
         if (Seed is int seed)
@@ -54,6 +57,11 @@ public static partial class MatchCommand
             errors.WriteLine($"--bots must be 2 to {Game.Match.RoomController.MaxPlayers}");
             return Program.ExitFailure;
         }
+        if (options.Chaos < 0 || options.Chaos > options.Bots - 1)
+        {
+            errors.WriteLine($"--chaos must be 0 to {options.Bots - 1} (one less than --bots: the first bot stays honest)");
+            return Program.ExitFailure;
+        }
         List<string> all = [.. tokens, .. options.Tokens()];
         ShardfallSettings settings = SettingsLoader.Load(all);
         using var stop = new CancellationTokenSource();
@@ -77,7 +85,11 @@ public static partial class MatchCommand
         try
         {
             var tally = new MatchTally(options.Bots);
+            for (int i = 1; i <= options.Chaos; i++)
+                tally.MarkChaos(BotCommand.BotName(i));
             MatchOutcome outcome = Play(options, settings, servers, all, tally, output, stop.Token);
+            if (tally.ChaosBots > 0)
+                output.WriteLine(tally.ChaosSummary());
             output.WriteLine(outcome.Summary(tally));
             if (options.MeasureSeconds > 0)
                 return outcome.Reason == Measured ? Program.ExitOk : Program.ExitFailure;
@@ -196,7 +208,7 @@ public static partial class MatchCommand
 }
 
 /// <summary>What the bots of one match have reported, counted.</summary>
-public sealed class MatchTally(int bots)
+public sealed partial class MatchTally(int bots)
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _loot = [];
@@ -358,8 +370,11 @@ public sealed class MatchTally(int bots)
             if (line.StartsWith("warning:", StringComparison.Ordinal))
             {
                 Warnings++;
+                HearWarning(bot, line);
                 return false;
             }
+            if (line.StartsWith(ChaosPrefix, StringComparison.Ordinal))
+                return HearChaos(bot, line);
             return line.StartsWith("profile ", StringComparison.Ordinal) || line.StartsWith("plays as", StringComparison.Ordinal);
         }
     }

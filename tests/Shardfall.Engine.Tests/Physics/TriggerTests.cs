@@ -78,13 +78,11 @@ public sealed class TriggerTests : IDisposable
     }
 
     /// <summary>
-    /// A trigger that changes size round a standing player (a shrinking safe zone) keeps its pair: no fresh enter
-    /// while it resizes, and one exit when its edge passes the player.
+    /// A trigger rebuilt at a new radius round a standing player keeps its pair: no fresh enter on each rebuild, and
+    /// one exit when its edge passes the player.
     /// </summary>
-    [Theory]
-    [InlineData("scale")]
-    [InlineData("radius")]
-    public void ATriggerShrinkingPastAStandingPlayerRaisesOneExit(string how)
+    [Fact]
+    public void ATriggerRebuiltSmallerPastAStandingPlayerRaisesOneExit()
     {
         var (zone, zoneEvents, player, playerEvents) = Setup();
         player.Transform.Position = new Vector3(0, 1, 8);
@@ -92,17 +90,11 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter Zone"], playerEvents.Events);
         for (int i = 1; i <= 25; i++)
         {
-            float size = 1f - (i * 0.03f);
-            if (how == "scale")
-                zone.Transform.LocalScale = new Vector3(size);
-            else
-                zone.Radius = 3f * size;
+            zone.Radius = 3f * (1f - (i * 0.03f));
             _f.Steps(1);
         }
         Assert.Equal(["enter Zone", "exit Zone"], playerEvents.Events);
         Assert.Equal(["enter Player", "exit Player"], zoneEvents.Events);
-        // Grown back over the player: one enter again.
-        zone.Transform.LocalScale = Vector3.One;
         zone.Radius = 3f;
         _f.Steps(2);
         Assert.Equal(["enter Zone", "exit Zone", "enter Zone"], playerEvents.Events);
@@ -137,5 +129,45 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter Player"], events.Events);
         player.Move(new Vector3(0, 0, -1));
         Assert.Equal(new Vector3(0, 1, 1), player.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("sphere", 20f - 3.969f)]
+    [InlineData("box", 20f - 6f)]
+    public void AZoneScaledAboutItsCentreHasItsNewEdgeForTriggersAndRays(string kind, float grownDistance)
+    {
+        // Half-extent 3 m either way, so the edge sits 3 m times the scale from the centre.
+        var centre = new Vector3(0, 1, 10);
+        Collider zone = kind == "sphere"
+            ? _f.Sphere(centre, 3f, trigger: true, name: "Zone")
+            : _f.Box(centre, new Vector3(6f), name: "Zone");
+        zone.IsTrigger = true;
+        EventCounter events = zone.GameObject.AddComponent<EventCounter>();
+        CharacterMover player = _f.Mover(new Vector3(0, 0, 8));
+        // Asleep, as a loaded scene's static bodies are: the library's own step no longer refreshes it.
+        _f.World.Prepare();
+        _f.Steps(2);
+        Assert.Equal(["enter Player"], events.Events);
+        float edgeSeenFromTheSide(float off)
+        {
+            var from = new Vector3(20, 1, 10 + off);
+            Assert.True(_f.World.Raycast(from, -Vector3.UnitX, out RaycastHit hit, 50f, triggers: QueryTriggers.Collide));
+            Assert.Same(zone, hit.Collider);
+            return hit.Distance;
+        }
+        // Shrinking frame by frame past the player, as the safe sphere does: one exit, the surface follows.
+        for (int frame = 1; frame <= 14; frame++)
+        {
+            zone.Transform.LocalScale = new Vector3(1f - (frame * 0.05f));
+            _f.Steps(1);
+        }
+        Assert.Equal(["enter Player", "exit Player"], events.Events);
+        Assert.Equal(20f - (3f * 0.3f), edgeSeenFromTheSide(0f), 2);
+        Assert.False(_f.World.Raycast(new Vector3(20, 1, 12), -Vector3.UnitX, out _, 50f, triggers: QueryTriggers.Collide));
+        // Growing past the player and its first size: enter, and rays meet it beyond where it ever was.
+        zone.Transform.LocalScale = new Vector3(2f);
+        _f.Steps(1);
+        Assert.Equal(["enter Player", "exit Player", "enter Player"], events.Events);
+        Assert.Equal(grownDistance, edgeSeenFromTheSide(4.5f), 2);
     }
 }

@@ -94,6 +94,50 @@ public class NetworkViewTests
         Assert.True(worstLag < 2.5f, $"remote copy strayed {worstLag} from the walker's path 100 ms before");
     }
 
+    /// <summary>Updates a broken or hostile owner might send: short, ill-typed, or not finite.</summary>
+    private static readonly NetValue[][] _badStates =
+    [
+        [new Vector3(float.NaN, 0, float.NaN), 0f, 1.0],
+        [new Vector3(1, float.PositiveInfinity, 1), 0f, 1.0],
+        [Vector3.One, float.NaN, 1.0],
+        [Vector3.One, 0f, double.NaN],
+        ["here", 1.5f],
+        [Vector3.One],
+    ];
+
+    [Fact]
+    public void A_bad_state_update_is_a_warning_and_leaves_the_copy_where_it_was()
+    {
+        using RoomServer server = RoomServer.Start(new RoomServerSettings());
+        using var a = new Side(server.Port, "a");
+        using var b = new Side(server.Port, "b");
+        a.Client.JoinOrCreateRoom("R");
+        Pump(() => a.Client.InRoom, a, b);
+        b.Client.JoinOrCreateRoom("R");
+        Pump(() => b.Client.InRoom, a, b);
+        a.Host.MakeCurrent();
+        int view = a.Client.Instantiate("NetPlayer", new Vector3(3, 0, 4), Quaternion.Identity).ViewId;
+        Pump(() => b.Avatar?.GetComponent<TransformStream>()?.Received > 0, a, b);
+
+        foreach (NetValue[] values in _badStates)
+        {
+            int heard = StateLines(b);
+            a.Client.SendStream(view, values, reliable: true);
+            // Until b has said something about it, or has taken it.
+            Pump(() => StateLines(b) > heard || !IsFinite(b.Avatar!.Transform.Position), a, b);
+            for (int i = 0; i < 5; i++)
+                Step(a, b);
+            Vector3 at = b.Avatar!.Transform.Position;
+            Assert.True(IsFinite(at), $"copy at {at} after {string.Join(", ", values)}");
+            Assert.Contains(b.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("State update", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(b.Host.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    private static int StateLines(Side side) => side.Host.Log.Lines.Count(l => l.Text.Contains("State update", StringComparison.Ordinal));
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static void Step(params Side[] sides)
     {
         foreach (Side side in sides)

@@ -1,0 +1,74 @@
+using System.Text.RegularExpressions;
+
+namespace Shardfall.Tests;
+
+/// <summary>A small whole match in which two of the four bots also send hostile input: the others warn and play on.</summary>
+[Collection(WholeMatchCollection.Name)]
+public sealed partial class ChaosMatchTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-chaos-").FullName;
+
+    [Fact]
+    public void Honest_clients_warn_of_chaos_bots_and_the_match_still_ends_with_sane_results()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.BuildCommand(output, errors).Parse(
+        [
+            "match", "--bots", "4", "--chaos", "2", "--headless", "--quick", "--seed", "3", "--seconds", "300", "--Bots:ChaosRate=8",
+            "--DataPath=" + _folder, "--Web:Port=0", "--Rooms:Port=0",
+        ]).Invoke();
+        string text = output.ToString();
+        string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string last = lines[^1];
+        string why = last + Environment.NewLine + errors + string.Join(Environment.NewLine, lines.Where(l => l.Contains("error:", StringComparison.Ordinal)).Take(20));
+
+        // A winner with no error line anywhere, or the one outcome a fair match may have without one.
+        Match winner = WinnerLine().Match(last);
+        Assert.True(winner.Success || last == "no winner: the last players died together", why);
+        if (winner.Success)
+        {
+            Assert.Equal(Program.ExitOk, code);
+            Assert.Equal("0", winner.Groups["errors"].Value);
+        }
+        Assert.DoesNotContain(lines, l => l.Contains(": error:", StringComparison.Ordinal) || l.Contains(": stopped:", StringComparison.Ordinal));
+
+        // Both chaos bots sent, and the honest clients warned of it, by kind.
+        Match chaos = ChaosLine().Match(lines[^2]);
+        Assert.True(chaos.Success, lines[^2]);
+        Assert.Equal("2", chaos.Groups["bots"].Value);
+        Assert.True(int.Parse(chaos.Groups["sent"].Value) > 0 && int.Parse(chaos.Groups["warned"].Value) > 0, lines[^2]);
+        Assert.Contains("TakeDamage", chaos.Groups["kinds"].Value, StringComparison.Ordinal);
+
+        // Each honest bot's saved profile counts the one match; kills come only from deaths, wins only from the winner.
+        Dictionary<string, Match> profiles = ProfileLine().Matches(text).GroupBy(m => m.Groups["name"].Value)
+            .ToDictionary(g => g.Key, g => g.Last());
+        Assert.Equal(4, profiles.Count);
+        foreach (string honest in new[] { "Bot01", "Bot04" })
+        {
+            Match profile = ProfileLine().Matches(text).Last(m => m.Groups["bot"].Value == honest);
+            Assert.True(profile.Groups["games"].Value == "1", profile.Value);
+        }
+        int kills = profiles.Values.Sum(p => int.Parse(p.Groups["kills"].Value));
+        int wins = profiles.Values.Sum(p => int.Parse(p.Groups["wins"].Value));
+        int deaths = DeathLine().Matches(text).Count;
+        Assert.True(kills <= deaths, $"{kills} kills from {deaths} deaths");
+        Assert.Equal(winner.Success ? 1 : 0, wins);
+        if (winner.Success)
+            Assert.Equal("1", profiles[winner.Groups["name"].Value].Groups["wins"].Value);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [GeneratedRegex(@"^winner (?<name>\S+) after \d+ s; deaths \d+; feed lines -?\d+; loot mismatches \d+; errors (?<errors>\d+)$")]
+    private static partial Regex WinnerLine();
+
+    [GeneratedRegex(@"^chaos: (?<bots>\d+) bots sent (?<sent>\d+) \(.*\); honest clients warned (?<warned>\d+) times \((?<kinds>.*)\); the chaos bots' own games \d+$")]
+    private static partial Regex ChaosLine();
+
+    [GeneratedRegex(@"(?<bot>Bot\d\d): profile (?<name>\S+): games (?<games>\d+), wins (?<wins>\d+), kills (?<kills>\d+)")]
+    private static partial Regex ProfileLine();
+
+    [GeneratedRegex(@"Bot\d\d: died;")]
+    private static partial Regex DeathLine();
+}
