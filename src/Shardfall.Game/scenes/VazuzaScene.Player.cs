@@ -32,7 +32,8 @@ public static partial class VazuzaScene
         float height(float x, float z) => ground.SampleHeight(new Vector3(x, 0, z));
         Transform spawn = map.SpawnPoints[0];
         Vector3 at = spawn.Position;
-        Material wall = Art.Models.MapMaterials.Tile(MapTiles.Stone, new Color(0.7f, 0.68f, 0.64f), "Wall");
+        // Headless clients (bots) draw nothing: they never build the stone texture.
+        Material? wall = drawn ? Art.Models.MapMaterials.Tile(MapTiles.Stone, new Color(0.7f, 0.68f, 0.64f), "Wall") : null;
         Wall("Wall", at + new Vector3(0, 0, 14f), new Vector3(12f, 4f, 0.6f), 0f, wall, height, drawn);
         Wall("Wall", at + new Vector3(-14f, 0, 0), new Vector3(0.6f, 4f, 10f), 0f, wall, height, drawn);
         Wall("Ramp", at + new Vector3(12f, 0, 2f), new Vector3(4f, 0.4f, 9f), -18f, wall, height, drawn);
@@ -49,14 +50,14 @@ public static partial class VazuzaScene
     }
 
     /// <summary>A solid block standing on the ground, tilted about x by <paramref name="tilt"/> degrees.</summary>
-    private static void Wall(string name, Vector3 at, Vector3 size, float tilt, Material look,
+    private static void Wall(string name, Vector3 at, Vector3 size, float tilt, Material? look,
         Func<float, float, float> height, bool drawn)
     {
         var block = new GameObject(name);
         block.Transform.Position = new Vector3(at.X, height(at.X, at.Z) + (size.Y / 2f) - 0.2f, at.Z);
         block.Transform.Rotation = MathUtil.FromEulerDegrees(tilt, 0, 0);
         block.AddComponent<BoxCollider>().Size = size;
-        if (drawn)
+        if (drawn && look is not null)
         {
             MeshRenderer r = block.AddComponent<MeshRenderer>();
             r.Mesh = Art.Models.MapMaterials.TiledBox(size);
