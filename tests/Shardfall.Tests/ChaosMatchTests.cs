@@ -38,7 +38,10 @@ public sealed partial class ChaosMatchTests : IDisposable
         Assert.True(chaos.Success, lines[^2]);
         Assert.Equal("2", chaos.Groups["bots"].Value);
         Assert.True(int.Parse(chaos.Groups["sent"].Value) > 0 && int.Parse(chaos.Groups["warned"].Value) > 0, lines[^2]);
-        Assert.Contains("TakeDamage", chaos.Groups["kinds"].Value, StringComparison.Ordinal);
+        foreach (string kind in Game.Bots.ChaosBot.Kinds)
+            Assert.Matches($@"\b{kind} \d+", chaos.Groups["sentKinds"].Value);
+        foreach (string warned in new[] { "TakeDamage", "SetKillerToUI", "PlayerTookWeapon", "state" })
+            Assert.Matches($@"\b{warned} \d+", chaos.Groups["kinds"].Value);
 
         // Each honest bot's saved profile counts the one match; kills come only from deaths, wins only from the winner.
         Dictionary<string, Match> profiles = ProfileLine().Matches(text).GroupBy(m => m.Groups["name"].Value)
@@ -63,7 +66,7 @@ public sealed partial class ChaosMatchTests : IDisposable
     [GeneratedRegex(@"^winner (?<name>\S+) after \d+ s; deaths \d+; feed lines -?\d+; loot mismatches \d+; errors (?<errors>\d+)$")]
     private static partial Regex WinnerLine();
 
-    [GeneratedRegex(@"^chaos: (?<bots>\d+) bots sent (?<sent>\d+) \(.*\); honest clients warned (?<warned>\d+) times \((?<kinds>.*)\); the chaos bots' own games \d+$")]
+    [GeneratedRegex(@"^chaos: (?<bots>\d+) bots sent (?<sent>\d+) \((?<sentKinds>.*)\); honest clients warned (?<warned>\d+) times \((?<kinds>.*)\); the chaos bots' own games \d+$")]
     private static partial Regex ChaosLine();
 
     [GeneratedRegex(@"(?<bot>Bot\d\d): profile (?<name>\S+): games (?<games>\d+), wins (?<wins>\d+), kills (?<kills>\d+)")]

@@ -97,4 +97,10 @@ public interface IScrollHandler
 public interface IImmediateGui
 {
     void OnImmediateGui(ImmediateGui gui);
+
+    /// <summary>
+    /// True for marks that belong to the world (names over heads): drawn under the interface trees, so the crosshair
+    /// and panels stay on top; false (the default) draws over them.
+    /// </summary>
+    bool UnderInterface => false;
 }

@@ -48,6 +48,25 @@ public sealed class Text : Graphic
     /// <summary>Reads <c>&lt;color=…&gt;…&lt;/color&gt;</c> in <see cref="Value"/> as colour markup (<see cref="UI.RichText"/>).</summary>
     public bool RichText { get; set; }
 
+    /// <summary>
+    /// The width of <see cref="Value"/> set on one line, in canvas units (colour markup left out when
+    /// <see cref="RichText"/> is on); an estimate from the glyph height where no font is loaded.
+    /// </summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            string shown = RichText ? UI.RichText.Parse(_value).Plain : _value;
+            if (shown.Length == 0)
+            {
+                return 0f;
+            }
+            float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+            float px = FontSize * scale;
+            return (Bold ? UIFont.Bold : UIFont.Regular).Measure(shown, px, Host.Log).X / scale;
+        }
+    }
+
     // The lines as last placed: a text that neither changes nor moves is laid out once, not every frame.
     private readonly TextLayoutCache _layout = new();
 

@@ -89,8 +89,11 @@ public sealed class ImmediateGui
     /// <summary>Window height in pixels.</summary>
     public int ScreenHeight { get; private set; }
 
-    /// <summary>What was asked for this frame, in order.</summary>
+    /// <summary>What was asked for this frame, in order: first the calls drawn under the interface trees.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
+
+    /// <summary>How many of <see cref="Commands"/>, from the first, are drawn under the interface trees.</summary>
+    public int UnderInterfaceCount { get; private set; }
 
     /// <summary>Puts text into a rectangle.</summary>
     public void Label(Rect rect, string text, GuiStyle style) =>
@@ -107,14 +110,20 @@ public sealed class ImmediateGui
     internal void Begin(Vector2 screen)
     {
         _commands.Clear();
+        UnderInterfaceCount = 0;
         ScreenWidth = (int)screen.X;
         ScreenHeight = (int)screen.Y;
     }
 
-    internal void Draw(UIPainter painter)
+    /// <summary>Ends the calls drawn under the interface trees; those after go over them.</summary>
+    internal void EndUnderInterface() => UnderInterfaceCount = _commands.Count;
+
+    internal void Draw(UIPainter painter, bool underInterface)
     {
-        foreach (GuiCommand c in _commands)
+        int end = underInterface ? UnderInterfaceCount : _commands.Count;
+        for (int i = underInterface ? 0 : UnderInterfaceCount; i < end; i++)
         {
+            GuiCommand c = _commands[i];
             if (c.Image is Texture image)
             {
                 painter.Texture(image, c.Rect, c.Style.Color);

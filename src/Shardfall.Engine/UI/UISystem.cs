@@ -125,24 +125,30 @@ public sealed partial class UISystem : EngineSystem
     {
         Refresh();
         bool window = Rendering.GraphicsDevice.IsReady;
+        _gui.Begin(Host.Input.ScreenSize);
+        List<IImmediateGui> passes = Host.FindAll<IImmediateGui>();
+        RunGui(passes, underInterface: true);
+        _gui.EndUnderInterface();
+        RunGui(passes, underInterface: false);
         if (window)
         {
             _painter ??= new UIPainter(Host.Log);
+            _gui.Draw(_painter, underInterface: true);
             Draw(_painter);
+            _gui.Draw(_painter, underInterface: false);
+            // Flush the 2D batch so a screenshot taken before the frame ends sees the interface too.
+            Rlgl.DrawRenderBatchActive();
         }
-        _gui.Begin(Host.Input.ScreenSize);
-        foreach (IImmediateGui g in Host.FindAll<IImmediateGui>())
+    }
+
+    private void RunGui(List<IImmediateGui> passes, bool underInterface)
+    {
+        foreach (IImmediateGui g in passes)
         {
-            if (g is Component { IsActiveAndEnabled: true } c)
+            if (g.UnderInterface == underInterface && g is Component { IsActiveAndEnabled: true } c)
             {
                 Host.SafeCall(c, nameof(IImmediateGui.OnImmediateGui), () => g.OnImmediateGui(_gui));
             }
-        }
-        if (window && _painter is not null)
-        {
-            _gui.Draw(_painter);
-            // Flush the 2D batch so a screenshot taken before the frame ends sees the interface too.
-            Rlgl.DrawRenderBatchActive();
         }
     }
 

@@ -142,10 +142,10 @@ public sealed class ChaosBot
         }
     }
 
-    /// <summary>Box, look and bonus indices outside their tables.</summary>
+    /// <summary>Box, look and bonus indices outside their tables; negative ammunition; kill bonuses no death left.</summary>
     private bool OutOfRangeIndex()
     {
-        switch (_random.Next(3))
+        switch (_random.Next(4))
         {
             case 0:
                 short box = _random.Next(2) == 0 ? (short)-_random.Next(2, 1000) : (short)_random.Next(20000, short.MaxValue);
@@ -154,9 +154,22 @@ public sealed class ChaosBot
                 // Its own looks: the owner may send them, the indices are what is wrong.
                 return OwnAvatar() is { } own
                     && Call(own, "ShowTPSMesh", [(byte)250, (short)-1, (short)30000, (short)-9, (short)999]);
+            case 2:
+                return Scene<WeaponSpawnPointParent>() is { } boxes
+                    && Call(boxes, "PlayerTookWeapon", [(short)0, (short)1, (short)-1, (short)-5, (short)-30]);
             default:
-                return Scene<LobbyCanvasController>() is { } canvas
-                    && Call(canvas, "SpawnKillBonusItem", [(byte)_random.Next(3, 256), new[] { 0, 0, 0 }, Name($"{OwnViewId()}_99")]);
+                if (Scene<LobbyCanvasController>() is not { } canvas)
+                    return false;
+                int other = OtherAvatar() ?? ViewIds.PerActor * 40 + 1;
+                (byte kind, int[] at, byte[] name) = _random.Next(5) switch
+                {
+                    0 => ((byte)_random.Next(3, 256), new[] { 0, 0, 0 }, Name($"{OwnViewId()}_99")),
+                    1 => ((byte)0, new[] { 1, 2 }, Name($"{OwnViewId()}_98")),
+                    2 => ((byte)1, new[] { 0, 0, 0 }, Name(new string('9', 4000))),
+                    3 => ((byte)2, new[] { 0, 0, 0 }, Encoding.UTF8.GetBytes("\u00e9\u00e9_1")),
+                    _ => ((byte)0, new[] { 0, 0, 0 }, Name($"{other}_7")),
+                };
+                return Call(canvas, "SpawnKillBonusItem", [kind, at, name]);
         }
     }
 
@@ -277,7 +290,7 @@ public sealed class ChaosBot
         }
     }
 
-    /// <summary>Its own scores of the wrong type or not finite.</summary>
+    /// <summary>Its own scores of the wrong type, not finite, or negative.</summary>
     private bool BadScore()
     {
         if (_client.LocalPlayer is not { } me)
@@ -288,7 +301,12 @@ public sealed class ChaosBot
             1 => PlayerProperty.DeathCount,
             _ => PlayerProperty.Rank,
         };
-        NetValue value = _random.Next(2) == 0 ? "lots" : float.NaN;
+        NetValue value = _random.Next(3) switch
+        {
+            0 => "lots",
+            1 => float.NaN,
+            _ => -_random.Next(1, 100_000),
+        };
         try
         {
             _client.SetPlayerProperties(me.ActorNumber, new Dictionary<string, NetValue> { [key] = value });

@@ -22,6 +22,9 @@ public sealed class NameTags : Component, IImmediateGui
     private readonly List<NameTagInput> _inputs = [];
     private int _sightMask;
 
+    /// <summary>Names belong to the world: the crosshair and the HUD draw over them.</summary>
+    public bool UnderInterface => true;
+
     /// <summary>The names as laid out for the last drawn frame.</summary>
     public IReadOnlyList<NameTagPlacement> LastLayout { get; private set; } = [];
 

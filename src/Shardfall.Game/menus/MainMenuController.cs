@@ -168,10 +168,24 @@ public sealed partial class MainMenuController : Component
         if (Input.GetKeyDown(Key.Escape) && !VideoPlayback.OwnsEscape && OfferWallScreen.Current is null
             && !OverlayEscape.IsOwned)
         {
-            m_ExitPanel?.SetActive(true);
+            ShowExitQuestion();
         }
 
         UpdateLoyalty();
+    }
+
+    /// <summary>
+    /// Opens the exit question over whatever pop-up is on screen (the player asked for it last), so that it is drawn
+    /// on top and takes the pointer; the pop-up under it stays open for when the player stays.
+    /// </summary>
+    private void ShowExitQuestion()
+    {
+        if (m_ExitPanel is null)
+        {
+            return;
+        }
+        m_ExitPanel.Transform.SetSiblingIndex(int.MaxValue);
+        m_ExitPanel.SetActive(true);
     }
 
     /// <summary>

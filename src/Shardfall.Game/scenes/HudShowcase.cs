@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Shardfall.Engine;
+using Shardfall.Engine.Rendering;
 using Shardfall.Game.Art;
 using Shardfall.Game.Core;
 using Shardfall.Game.Hud;
@@ -13,7 +14,8 @@ namespace Shardfall.Game.Scenes;
 /// Stages one look of the HUD for a picture of the match scene, from <see cref="ScriptVariable"/>: "feed" (kill
 /// lines with flags and a points toast), "map" (the minimap open), "pause" (the pause menu with the missions),
 /// "death" (killed by another player: the kill camera and the results with the killer's card and a level-up),
-/// "zone" (lost to the zone) or "win" (the victory with a level-up), optionally "@frame" (default 300).
+/// "zone" (lost to the zone), "win" (the victory with a level-up) or "names" (a name tag held on the crosshair),
+/// optionally "@frame" (default 300).
 /// </summary>
 public sealed class HudShowcase : Component
 {
@@ -86,6 +88,11 @@ public sealed class HudShowcase : Component
                 NearLevelUp();
                 hud.ShowResults(false, string.Empty, 0, "0", 0, 0, 0, false);
                 break;
+            case "names":
+                var mark = new GameObject("Named mark");
+                mark.AddComponent<CrosshairMark>();
+                NameTags.For(Host).Register(mark.Transform, () => "Kestrel_77", CrosshairMark.Height);
+                break;
             default:
                 Log.Warning($"HUD showcase: no look called '{_look}'.");
                 break;
@@ -112,6 +119,20 @@ public sealed class HudShowcase : Component
         {
             int threshold = Progression.LevelTable.At(statistics.m_CurrentLevel).Threshold;
             statistics.m_CurrentXP = Math.Max(statistics.m_CurrentXP, threshold - 3);
+        }
+    }
+}
+
+/// <summary>Keeps a name tag's point on the crosshair, a few metres ahead of the drawing camera.</summary>
+internal sealed class CrosshairMark : Component
+{
+    public const float Height = 0.5f;
+
+    protected override void OnLateUpdate()
+    {
+        if (Camera.Main is { } camera)
+        {
+            Transform.Position = camera.Transform.Position + (camera.Transform.Forward * 5f) - new System.Numerics.Vector3(0, Height, 0);
         }
     }
 }

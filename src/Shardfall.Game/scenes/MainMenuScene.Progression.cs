@@ -272,14 +272,14 @@ public static partial class MainMenuScene
         Text prizeCaption = Widgets.Label(shade.Transform, "PrizeCaption", "NEXT LEVEL PAYS", 16, TextAnchor.MiddleRight);
         prizeCaption.Color = MenuStyle.Muted;
         prizeCaption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 156), new Vector2(220, 30));
-        Text coins = Widgets.Label(shade.Transform, "NextCoins", "0", 24, TextAnchor.MiddleLeft);
-        coins.Color = _coinColor;
-        coins.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(60, 156), new Vector2(120, 30));
-        Text gems = Widgets.Label(shade.Transform, "NextGems", "0", 24, TextAnchor.MiddleLeft);
-        gems.Color = _gemColor;
-        gems.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 156), new Vector2(120, 30));
-        Widgets.Label(shade.Transform, "CoinsUnit", "coins", 16, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(112, 158), new Vector2(70, 26));
-        Widgets.Label(shade.Transform, "GemsUnit", "gems", 16, TextAnchor.MiddleLeft).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(234, 158), new Vector2(70, 26));
+        // The prize line starts just right of its caption; its words are placed after their numbers (PrizeLine).
+        RectTransform prize = Widgets.Element(shade.Transform, "Prize").Place(new Vector2(0.5f, 0.5f), new Vector2(170, 156), new Vector2(340, 30));
+        Text coins = PrizePart(prize, "NextCoins", "0", 24, _coinColor, 0);
+        Text coinsUnit = PrizePart(prize, "CoinsUnit", "coins,", 16, Color.White, 2);
+        Text gems = PrizePart(prize, "NextGems", "0", 24, _gemColor, 0);
+        Text gemsUnit = PrizePart(prize, "GemsUnit", "gems", 16, Color.White, 2);
+        PrizeLine line = prize.GameObject.AddComponent<PrizeLine>();
+        (line.Coins, line.CoinsUnit, line.Gems, line.GemsUnit) = (coins, coinsUnit, gems, gemsUnit);
         Button close = MenuStyle.Button(shade.Transform, "CloseButton", "CLOSE", () => window.Show(false), MenuStyle.Secondary, 22);
         close.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 226), new Vector2(200, 50));
 
@@ -291,6 +291,15 @@ public static partial class MainMenuScene
         window.m_NextLVLGems = gems;
         shade.GameObject.SetActive(false);
         return window;
+    }
+
+    private static Text PrizePart(RectTransform line, string name, string value, float size, Color colour, float drop)
+    {
+        Text text = Widgets.Label(line.Transform, name, value, size, TextAnchor.MiddleLeft);
+        text.Color = colour;
+        text.WordWrap = false;
+        text.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0, drop), new Vector2(80, 30));
+        return text;
     }
 
     /// <summary>Tints the player card while its animation flag "Blink" is set.</summary>

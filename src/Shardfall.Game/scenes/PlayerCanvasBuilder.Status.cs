@@ -38,18 +38,24 @@ public static partial class PlayerCanvasBuilder
         ui.m_DOZOInGameMenu = status.GameObject;
     }
 
-    /// <summary>Health and armor bars at the lower left.</summary>
+    /// <summary>Health and armor bars at the lower left, beside the weapon bar or, in narrower windows, above it.</summary>
     private static void Bars(Transform parent, UIContainer ui)
     {
-        RectTransform bars = Widgets.Element(parent, "Bars").Place(new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(260, 58));
-        ui.m_Armor = Bar(bars.Transform, "Armor", "ARMOR", new Color(0.3f, 0.65f, 1f), 0);
-        ui.m_Health = Bar(bars.Transform, "Health", "HEALTH", new Color(0.35f, 0.9f, 0.4f), 32);
+        const float Width = 250f;
+        var home = new Vector2(20, -20);
+        RectTransform bars = Widgets.Element(parent, "Bars").Place(new Vector2(0f, 1f), home, new Vector2(Width, 58));
+        ui.m_Armor = Bar(bars.Transform, "Armor", "ARMOR", new Color(0.3f, 0.65f, 1f), 0, Width);
+        ui.m_Health = Bar(bars.Transform, "Health", "HEALTH", new Color(0.35f, 0.9f, 0.4f), 32, Width);
+        BarsClearance clearance = bars.GameObject.AddComponent<BarsClearance>();
+        clearance.Bars = bars;
+        clearance.WeaponBar = parent.Find("WeaponBar")?.GameObject.GetComponent<RectTransform>();
+        clearance.Home = home;
     }
 
-    private static Image Bar(Transform parent, string name, string caption, Color colour, float top)
+    private static Image Bar(Transform parent, string name, string caption, Color colour, float top, float width)
     {
         Image back = Widgets.Panel(parent, name + "Back", new Color(0, 0, 0, 0.55f));
-        back.RectTransform.Place(Vector2.Zero, new Vector2(0, top), new Vector2(260, 24));
+        back.RectTransform.Place(Vector2.Zero, new Vector2(0, top), new Vector2(width, 24));
         back.RaycastTarget = false;
         Image fill = Widgets.Panel(back.Transform, name, colour);
         fill.RectTransform.Stretch(3, 3, 3, 3);

@@ -92,11 +92,13 @@ public static partial class PlayerCanvasBuilder
     /// <summary>One group per slot before the grenade; then the grenade button with its count.</summary>
     private static void WeaponBar(Transform parent, PlayerCanvasController hud, UIContainer ui)
     {
-        // Narrow enough that the bar stays clear of the health and armor bars at 1280 wide.
+        // Narrow enough that the bar stays clear of the health and armor bars at 1280 wide; as wide as its slots and
+        // the grenade button, so that it is centred on them.
         const float Width = 118f;
+        const float GrenadeWidth = Width * 0.6f;
         int slots = PlayerCanvasController.SlotCount;
         RectTransform bar = Widgets.Element(parent, "WeaponBar")
-            .Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2((slots + 1) * (Width + 8), 78));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2((slots * (Width + 8)) + GrenadeWidth, 78));
         hud.m_WeaponButtons = new GameObject[slots];
         ui.m_WeaponInfos = new Text?[slots + 1];
         ui.m_WeaponIcons = new Image?[slots];
@@ -139,7 +141,7 @@ public static partial class PlayerCanvasBuilder
             ui.m_WeaponInfos[slot] = ammo;
         }
         Button grenade = Widgets.Button(bar.Transform, "GrenadeButton", "G", hud.ThrowGranade);
-        Rt(grenade).Place(new Vector2(0, 0.5f), new Vector2(slots * (Width + 8), 0), new Vector2(Width * 0.6f, 74));
+        Rt(grenade).Place(new Vector2(0, 0.5f), new Vector2(slots * (Width + 8), 0), new Vector2(GrenadeWidth, 74));
         Text count = Widgets.Label(grenade.Transform, "Count", string.Empty, 18, TextAnchor.LowerCenter);
         count.RectTransform.Stretch(0, 0, 0, 2);
         count.RaycastTarget = false;

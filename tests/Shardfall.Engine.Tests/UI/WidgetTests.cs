@@ -231,6 +231,22 @@ public class WidgetTests
         Assert.Empty(ui.System.Gui.Commands);
     }
 
+    [Fact]
+    public void World_marks_of_the_immediate_pass_come_first_to_be_drawn_under_the_interface_trees()
+    {
+        using var ui = new UiHarness(width: 1000, height: 500);
+        new GameObject("Readout").AddComponent<Readout>();
+        new GameObject("Names").AddComponent<WorldMark>();
+        ui.Step();
+        Assert.Equal(["name", "1000x500"], ui.System.Gui.Commands.Select(static c => c.Text));
+        Assert.Equal(1, ui.System.Gui.UnderInterfaceCount);
+
+        GameObject.Find("Names")!.SetActive(false);
+        ui.Step();
+        Assert.Equal(["1000x500"], ui.System.Gui.Commands.Select(static c => c.Text));
+        Assert.Equal(0, ui.System.Gui.UnderInterfaceCount);
+    }
+
     private static void Tap(UiHarness ui, Key key)
     {
         ui.Input.Tap(key);
@@ -242,5 +258,13 @@ public class WidgetTests
         public void OnImmediateGui(ImmediateGui gui) =>
             gui.Label(new Rect((gui.ScreenWidth / 2) - 150, 150, 200, gui.ScreenHeight / 50),
                 $"{gui.ScreenWidth}x{gui.ScreenHeight}", new GuiStyle(gui.ScreenHeight / 25, Color.Yellow));
+    }
+
+    private sealed class WorldMark : Component, IImmediateGui
+    {
+        public bool UnderInterface => true;
+
+        public void OnImmediateGui(ImmediateGui gui) =>
+            gui.Label(new Rect(10, 10, 50, 20), "name", new GuiStyle(16, Color.White));
     }
 }

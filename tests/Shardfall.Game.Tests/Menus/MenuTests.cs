@@ -149,5 +149,36 @@ public sealed class MenuTests : IDisposable
         Assert.True(InventoryController.m_PlayerData!.m_HasPlayedTutorial);
     }
 
+    [Fact]
+    public void Escape_over_the_daily_reward_brings_the_exit_question_on_top_to_be_answered()
+    {
+        InventoryController.m_PlayerData = new PlayerData { m_HasPlayedTutorial = true };
+        _host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        _host.Scenes.Load(MainMenuScene.Name);
+        _host.StepFrames(2);
+        var menu = GameObject.FindFirstOfType<MainMenuController>()!;
+        var gift = GameObject.FindFirstOfType<Shardfall.Game.Progression.DailyQuests>()!;
+        gift.ShowRewardPanel();
+        _host.StepFrames(1);
+        Assert.True(gift.m_ClaimMenu!.ActiveInHierarchy);
+
+        ((Shardfall.Engine.Input.ScriptedInput)_host.Input.Source).Tap(Shardfall.Engine.Input.Key.Escape);
+        _host.StepFrames(2);
+        Assert.True(menu.m_ExitPanel!.ActiveSelf);
+        // Whatever the pointer meets over either answer belongs to the exit question, not to the reward behind it.
+        foreach (string name in (string[])["YesButton", "NoButton"])
+        {
+            Transform button = menu.m_ExitPanel.Transform.Find("Panel")!.Find(name)!;
+            GameObject? hit = UISystem.Current.Raycast(button.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+            Assert.True(hit is not null && (hit.Transform == button || hit.Transform.Parent == button), $"{name}: hit {hit?.Name}");
+        }
+
+        // STAY leaves the reward waiting where it was.
+        menu.m_ExitPanel.Transform.Find("Panel")!.Find("NoButton")!.GameObject.GetComponent<Button>()!.Press();
+        _host.StepFrames(1);
+        Assert.False(menu.m_ExitPanel.ActiveSelf);
+        Assert.True(gift.m_ClaimMenu.ActiveInHierarchy);
+    }
+
     public void Dispose() => _host.Dispose();
 }

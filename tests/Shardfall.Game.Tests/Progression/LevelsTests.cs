@@ -1,6 +1,7 @@
 using Shardfall.Engine;
 using Shardfall.Engine.Rendering;
 using Shardfall.Engine.UI;
+using Shardfall.Game.Core;
 using Shardfall.Game.Progression;
 using Shardfall.Game.Startup;
 
@@ -129,6 +130,35 @@ public sealed class LevelsTests : IDisposable
         Assert.Equal("Viper", window.Transform.GetChild(PlayerStatsWindow.NameChild).GameObject.GetComponent<Text>()!.Value);
         window.Show(false);
         Assert.False(window.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(200, 1, "200 coins, 1 gem")]
+    [InlineData(1, 5, "1 coin, 5 gems")]
+    [InlineData(1340, 0, "1340 coins, 0 gems")]
+    public void The_next_level_prize_reads_each_number_with_its_word_in_line(int coins, int gems, string read)
+    {
+        PlayerStatsWindow window = OpenStats();
+        (InventoryController.m_LevelUpXPCount, InventoryController.m_CoinPerLevelUp, InventoryController.m_GemPerLevelUp) =
+            ([500], [coins], [gems]);
+        Stats.m_CurrentLevel = 0;
+        window.SetStats();
+        _rig.Host.StepFrames(1);
+
+        Transform line = window.m_NextLVLCoins!.Transform.Parent!;
+        Text[] parts = [.. line.Children.Select(static c => c.GameObject.GetComponent<Text>()!)];
+        Assert.Equal(read, string.Join(" ", parts.Select(static p => p.Value)));
+        // Left to right, each clear of the one before and close after it, each wide enough for its word.
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Rect at = parts[i].RectTransform.LayoutRect;
+            Assert.True(at.Width >= parts[i].PreferredWidth, $"{parts[i].Value}: {at.Width} < {parts[i].PreferredWidth}");
+            if (i > 0)
+            {
+                float gap = at.X - parts[i - 1].RectTransform.LayoutRect.XMax;
+                Assert.InRange(gap, 0f, 16f);
+            }
+        }
     }
 
     private PlayerStatsWindow OpenStats()
