@@ -205,6 +205,7 @@ public sealed partial class BotBrain : Component
         _nextPressAt = Time.RealTime + PlayRetrySeconds;
         if (!BotClicks.ClickNamed(_controls, popups.GameObject, "PlayButton"))
             return;
+        _pressedPlayAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (++_playClicks == 5)
             Report?.Invoke("warning: clicked PLAY 5 times and the menu is still there");
     }
@@ -396,6 +397,7 @@ public sealed partial class BotBrain : Component
     private string? _roomName;
     private long _joinedAt;
     private long _sceneAt;
+    private long _pressedPlayAt;
 
     /// <summary>
     /// The autoplay logs how full its room is each time that changes: seconds since it joined the room, and since the
@@ -415,6 +417,8 @@ public sealed partial class BotBrain : Component
             _roomSeen = -1;
             _joinedAt = now;
             _sceneAt = 0;
+            if (_pressedPlayAt != 0)
+                Log.Info(FormattableString.Invariant($"Autoplay: joined room {room.Name} {System.Diagnostics.Stopwatch.GetElapsedTime(_pressedPlayAt, now).TotalSeconds:F1} s after clicking PLAY"));
         }
         if (_sceneAt == 0 && Host.Scenes.ActiveSceneName == RoomController.MapName)
             _sceneAt = now;
