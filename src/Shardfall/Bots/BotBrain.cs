@@ -176,6 +176,9 @@ public sealed partial class BotBrain : Component
         PressPlay();
     }
 
+    /// <summary>What a bot reports as it clicks PLAY: "pressed PLAY with N coins".</summary>
+    public const string PressedPlayPrefix = "pressed PLAY with ";
+
     /// <summary>Buttons that close a pop-up without leaving the menu, the first one shown taken.</summary>
     private static readonly string[] _popupAnswers = ["NoButton", "ClaimButton", "YesButton", "OkButton", "CloseButton"];
 
@@ -209,6 +212,8 @@ public sealed partial class BotBrain : Component
         if (!BotClicks.ClickNamed(_controls, popups.GameObject, "PlayButton"))
             return;
         _pressedPlayAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        // What the bot takes into the match (a gift claimed on the menu among it), for whoever checks what the match paid.
+        Report?.Invoke(FormattableString.Invariant($"{PressedPlayPrefix}{InventoryController.m_PlayerData?.m_Coins.Value ?? 0} coins"));
         if (++_playClicks == 5)
             Report?.Invoke("warning: clicked PLAY 5 times and the menu is still there");
     }
