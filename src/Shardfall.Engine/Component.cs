@@ -61,6 +61,9 @@ public abstract partial class Component
     /// <summary>Whether the first-frame step has run.</summary>
     public bool IsStarted { get; internal set; }
 
+    /// <summary>Whether the component waits in its host's start queue.</summary>
+    internal bool StartQueued { get; set; }
+
     /// <summary>Set when the host first sees this component's type: which steps the type overrides.</summary>
     internal StepMask Steps { get; private set; }
 
@@ -150,6 +153,10 @@ public abstract partial class Component
         _running = shouldRun;
         if (shouldRun)
         {
+            if (!IsStarted && !StartQueued)
+            {
+                Host.QueueStart(this);
+            }
             Host.SafeCall(this, nameof(OnEnable), static c => c.OnEnable());
         }
         else

@@ -61,15 +61,13 @@ public sealed partial class EngineHost
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (GameObject o in _objects)
+        List<Component> items = IndexOf(typeof(T));
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            Component c = items[i];
+            if (Found(c, includeInactive))
             {
-                T? found = o.GetComponent<T>();
-                if (found is not null)
-                {
-                    return found;
-                }
+                return (T)(object)c;
             }
         }
         return null;
@@ -80,15 +78,20 @@ public sealed partial class EngineHost
         where T : class
     {
         var found = new List<T>();
-        foreach (GameObject o in _objects)
+        List<Component> items = IndexOf(typeof(T));
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            Component c = items[i];
+            if (Found(c, includeInactive))
             {
-                o.GetComponents(found);
+                found.Add((T)(object)c);
             }
         }
         return found;
     }
+
+    private static bool Found(Component c, bool includeInactive) =>
+        !c.IsDestroyed && !c.GameObject.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy);
 
     /// <summary>Destroys an object and its children at the end of the frame (at once outside a frame).</summary>
     public void Destroy(GameObject? obj)
@@ -170,7 +173,8 @@ public sealed partial class EngineHost
 
     internal void RegisterComponent(Component component)
     {
-        _pendingStart.Add(component);
+        IndexAdded(component);
+        QueueStart(component);
         StepMask steps = component.Steps;
         if (steps.Has(StepKind.Update))
         {
@@ -217,15 +221,22 @@ public sealed partial class EngineHost
         }
     }
 
+    /// <summary>Puts a component that has not started in the queue the next frame's start steps take.</summary>
+    internal void QueueStart(Component component)
+    {
+        component.StartQueued = true;
+        _pendingStart.Add(component);
+    }
+
     private void RunStarts()
     {
         if (_pendingStart.Count == 0)
         {
             return;
         }
-        // Components created by a first-frame step start on the next frame, like any created during a frame. The
-        // batch list is kept between frames: inactive components (hidden gear, spare weapons) wait here for good,
-        // and a fresh copy of them every frame was the frame's largest garbage.
+        // Components created by a first-frame step start on the next frame, like any created during a frame. One
+        // that is inactive now leaves the queue and comes back when it is enabled: hidden gear and spare weapons
+        // wait for good, and walking them every frame was a large share of a headless frame.
         List<Component> batch = _startBatch;
         batch.AddRange(_pendingStart);
         _pendingStart.Clear();
@@ -233,13 +244,9 @@ public sealed partial class EngineHost
         {
             foreach (Component c in batch)
             {
-                if (c.IsDestroyed)
+                c.StartQueued = false;
+                if (c.IsDestroyed || c.IsStarted || !c.IsActiveAndEnabled)
                 {
-                    continue;
-                }
-                if (!c.IsActiveAndEnabled)
-                {
-                    _pendingStart.Add(c);
                     continue;
                 }
                 c.IsStarted = true;
@@ -355,6 +362,7 @@ public sealed partial class EngineHost
         if (_objectsDirty)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
+            PruneIndex();
             _objectsDirty = false;
         }
         if (_componentsDirty)
@@ -396,6 +404,7 @@ public sealed partial class EngineHost
         }
         component.RunDestroy();
         component.GameObject.RemoveComponent(component);
+        IndexRemoved(component);
         _componentsDirty = true;
     }
 }

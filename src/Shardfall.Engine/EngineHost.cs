@@ -232,6 +232,7 @@ public sealed partial class EngineHost : IDisposable
             }
         }
         _objects.Clear();
+        _typeIndex.Clear();
         for (int i = _systems.Count - 1; i >= 0; i--)
         {
             SafeCall(null, _systems[i].GetType().Name, _systems[i].OnDetached);

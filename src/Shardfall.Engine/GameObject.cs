@@ -26,6 +26,7 @@ public sealed partial class GameObject
     public GameObject(EngineHost host, string name)
     {
         Host = host;
+        Serial = host.NextObjectSerial();
         Name = name;
         Transform = new Transform(this);
         _activeInHierarchy = true;
@@ -34,6 +35,9 @@ public sealed partial class GameObject
 
     /// <summary>The host this object lives on.</summary>
     public EngineHost Host { get; }
+
+    /// <summary>The object's place in its host's creation order.</summary>
+    internal long Serial { get; }
 
     /// <summary>The object's name; finds and list buttons read it.</summary>
     public string Name { get; set; }

@@ -154,7 +154,8 @@ public static partial class MatchCommand
 
     /// <summary>
     /// CPU of this whole process (the bots and the servers) and each bot's frames over a stretch of the fight, as
-    /// "measure: bots=N window_s=S cpu_cores=C fps_median=F fps_min=F keeping_pace=K".
+    /// "measure: bots=N window_s=S cpu_cores=C fps_median=F fps_min=F keeping_pace=K/N measured=M alive=A" (M: bots in
+    /// the fight through more than a second of the window; those that died or left earlier are not measured).
     /// </summary>
     private static MatchOutcome Measure(MatchRun options, int frameRate, MatchTally tally, TextWriter output, Stopwatch wall, CancellationToken stop)
     {
@@ -175,7 +176,7 @@ public static partial class MatchCommand
         int target = Math.Max(1, frameRate);
         int keeping = fps.Count(f => f >= target * 0.95);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"measure: bots={options.Bots} window_s={window:F1} cpu_cores={cores:F3} fps_median={(fps.Count > 0 ? fps[fps.Count / 2] : 0):F1} fps_min={(fps.Count > 0 ? fps[0] : 0):F1} keeping_pace={keeping}/{options.Bots} alive={tally.Alive}"));
+            $"measure: bots={options.Bots} window_s={window:F1} cpu_cores={cores:F3} fps_median={(fps.Count > 0 ? fps[fps.Count / 2] : 0):F1} fps_min={(fps.Count > 0 ? fps[0] : 0):F1} keeping_pace={keeping}/{options.Bots} measured={fps.Count} alive={tally.Alive}"));
         return new MatchOutcome(null, 0, Measured);
     }
 
@@ -355,7 +356,7 @@ public sealed partial class MatchTally(int bots)
             if (MatchCommand.LeftResults().Match(line) is { Success: true } left)
             {
                 _feed[bot] = int.Parse(left.Groups[1].Value, CultureInfo.InvariantCulture);
-                return false;
+                return true;
             }
             if (line.StartsWith("done:", StringComparison.Ordinal))
             {

@@ -90,6 +90,51 @@ public sealed class LifecycleTests : EngineFixture
         Assert.DoesNotContain("c.start", journal);
     }
 
+    [Theory]
+    [InlineData("inactive object")]
+    [InlineData("disabled component")]
+    [InlineData("inactive parent")]
+    [InlineData("enabled and disabled again before a frame")]
+    public void A_component_waiting_inactive_starts_once_on_the_first_frame_it_is_enabled(string how)
+    {
+        var journal = Recorder.Journal;
+        var parent = new GameObject("p");
+        var go = new GameObject("w");
+        go.Transform.SetParent(parent.Transform);
+        Recorder waiting = go.AddComponent<Recorder>();
+        Action wake;
+        switch (how)
+        {
+            case "inactive object":
+                go.SetActive(false);
+                wake = () => go.SetActive(true);
+                break;
+            case "inactive parent":
+                parent.SetActive(false);
+                wake = () => parent.SetActive(true);
+                break;
+            default:
+                waiting.Enabled = false;
+                wake = () => waiting.Enabled = true;
+                break;
+        }
+        Host.StepFrames(3);
+        if (how.StartsWith("enabled and disabled", StringComparison.Ordinal))
+        {
+            waiting.Enabled = true;
+            waiting.Enabled = false;
+            Host.StepFrames(2);
+        }
+        Assert.DoesNotContain("w.start", journal);
+        journal.Clear();
+        wake();
+        Host.Step(Frame);
+        Assert.Equal(["w.enable", "w.start"], journal.Take(2));
+        Assert.Contains("w.update", journal);
+        Host.StepFrames(3);
+        Assert.Single(journal, "w.start");
+    }
+
     [Fact]
     public void An_exception_in_one_component_is_logged_with_its_object_and_others_still_run()
     {
