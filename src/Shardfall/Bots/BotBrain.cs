@@ -312,7 +312,8 @@ public sealed partial class BotBrain : Component
                 {
                     _matchesLeft++;
                     (int lines, int zone) = FeedLines();
-                    Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; by {_match?.LeftHow}");
+                    (string xp, string coins) = _match?.ResultsPay() ?? (string.Empty, string.Empty);
+                    Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; paid xp {xp} coins {coins}; by {_match?.LeftHow}");
                     TellChaos();
                 },
             };
