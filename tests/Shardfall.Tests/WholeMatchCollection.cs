@@ -1,8 +1,9 @@
 namespace Shardfall.Tests;
 
 /// <summary>
-/// Tests that run whole matches of bots go one at a time: the bots' start gate is one per process. Beside the other
-/// collections they may run, since every bot keeps its game's state in a load context of its own.
+/// The sixteen-client matches go one at a time, so that at most one of them loads the machine; beside the other
+/// collections they may run, since every bot keeps its game's state in a load context of its own and every match
+/// run waits its bots at a gate of its own.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class WholeMatchCollection
