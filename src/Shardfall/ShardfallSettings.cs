@@ -210,6 +210,9 @@ public sealed class BotSettings
     /// <summary>In a match bots stand with no AI, jumping now and then (the baseline of the bots benchmark).</summary>
     public bool Idle { get; init; }
 
+    /// <summary>The gate the bots wait at with Hold on; empty = the process's own (a match run names one of its own).</summary>
+    public string? Gate { get; init; }
+
     /// <summary>The first this many bot clients play the fight from a fixed script (walk, turn, shoot, stand) in place of the AI.</summary>
     public int Scripted { get; init; }
 

@@ -126,7 +126,8 @@ public static class BotNavCache
     /// <summary>Stores the grid through a temporary file moved into place, so a reader never sees half of one.</summary>
     private static void Write(string file, float[] floors, byte[] links, float[] header, Action<string>? failed)
     {
-        string temporary = file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        // Unique per writer: two matches in one process may build the grid at once.
+        string temporary = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

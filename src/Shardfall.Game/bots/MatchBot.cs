@@ -261,6 +261,15 @@ public sealed partial class MatchBot
         LeftBy("the leave button's action, with no way out on screen", now);
     }
 
+    /// <summary>The experience and coins the results card shows as won, as its texts read ("" without a card).</summary>
+    public (string Xp, string Coins) ResultsPay()
+    {
+        if (FindMe() is not { } me)
+            return (string.Empty, string.Empty);
+        UIContainer ui = me.Hud.m_UIContainer;
+        return (ui.m_XPWon?.Value ?? string.Empty, (ui.m_CoinsWon?.Value ?? string.Empty).TrimEnd('x'));
+    }
+
     /// <summary>How the bot last left a match, for its report.</summary>
     public string? LeftHow { get; private set; }
 

@@ -58,6 +58,9 @@ public sealed class NameTags : Component, IImmediateGui
         _sightMask = ~ignore;
     }
 
+    /// <summary>The sight ray stops this far short of the head, clear of the head's own colliders, metres.</summary>
+    private const float SightSlack = 0.3f;
+
     protected override void OnUpdate()
     {
         if (Camera.Main is not { } camera)
@@ -77,7 +80,8 @@ public sealed class NameTags : Component, IImmediateGui
             Vector3 target = e.Head.Position + new Vector3(0, e.Height, 0);
             Vector3 to = target - eye;
             float distance = to.Length();
-            e.InSight = distance < 0.01f || !world.Raycast(eye, to / distance, out RaycastHit _, distance - 0.3f, _sightMask);
+            // Within the ray's slack of the eye nothing can stand between.
+            e.InSight = distance <= SightSlack || !world.Raycast(eye, to / distance, out RaycastHit _, distance - SightSlack, _sightMask);
         }
     }
 

@@ -71,6 +71,9 @@ public sealed partial class BotBrain : Component
     /// <summary>Wait on the main menu until the process's bot gate lets this bot go.</summary>
     public bool Hold { get; set; }
 
+    /// <summary>The gate the bot waits at while <see cref="Hold"/> is on; null: the process's own.</summary>
+    public string? Gate { get; set; }
+
     /// <summary>The bot's number (0 first), for the gate.</summary>
     public int Index { get; set; }
 
@@ -167,7 +170,7 @@ public sealed partial class BotBrain : Component
             Host.RequestQuit();
             return;
         }
-        if (Hold && !BotGate.IsOpen(Index))
+        if (Hold && !BotGate.IsOpen(Index, Gate))
             return;
         if (BotName is null && WaitsForWarmBots())
             return;
@@ -318,7 +321,8 @@ public sealed partial class BotBrain : Component
                 {
                     _matchesLeft++;
                     (int lines, int zone) = FeedLines();
-                    Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; by {_match?.LeftHow}");
+                    (string xp, string coins) = _match?.ResultsPay() ?? (string.Empty, string.Empty);
+                    Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; paid xp {xp} coins {coins}; by {_match?.LeftHow}");
                     TellChaos();
                 },
             };

@@ -49,6 +49,7 @@ public static class BotClient
         brain.Seed = settings.Bots.Seed is { } seed ? unchecked((seed * 1000) + index) : null;
         brain.PlayAgain = settings.Bots.PlayAgain;
         brain.Hold = settings.Bots.Hold;
+        brain.Gate = settings.Bots.Gate;
         brain.Idle = settings.Bots.Idle;
         brain.Scripted = index < settings.Bots.Scripted;
         brain.Pace = settings.Bots.Pace;

@@ -9,14 +9,17 @@ public static class BotGate
 {
     private const string Key = "Shardfall.Bots.Gate";
 
-    /// <summary>Lets bots 0 to <paramref name="count"/> − 1 press Play.</summary>
-    public static void Open(int count) => AppDomain.CurrentDomain.SetData(Key, count);
+    /// <summary>Lets bots 0 to <paramref name="count"/> − 1 at gate <paramref name="name"/> (null: the process's own) press Play.</summary>
+    public static void Open(int count, string? name = null) => AppDomain.CurrentDomain.SetData(KeyOf(name), count);
 
     /// <summary>Shuts the gate again (none may go).</summary>
-    public static void Close() => AppDomain.CurrentDomain.SetData(Key, 0);
+    public static void Close(string? name = null) => AppDomain.CurrentDomain.SetData(KeyOf(name), 0);
 
     /// <summary>Whether bot number <paramref name="index"/> (0 first) may press Play.</summary>
-    public static bool IsOpen(int index) => AppDomain.CurrentDomain.GetData(Key) is int count && index < count;
+    public static bool IsOpen(int index, string? name = null) => AppDomain.CurrentDomain.GetData(KeyOf(name)) is int count && index < count;
+
+    // A match run names a gate of its own, so that two runs in one process (tests side by side) hold their bots apart.
+    private static string KeyOf(string? name) => string.IsNullOrEmpty(name) ? Key : Key + "." + name;
 
     /// <summary>How many warm bots wait at the gate now, while the player's game keeps some (see <see cref="BotFill"/>).</summary>
     public static Func<int>? WarmCount { get; set; }

@@ -121,13 +121,14 @@ public static partial class MatchCommand
         });
         // Warm bots: all start up and wait on the main menu; the first then makes the room and, once it is in it,
         // the others press Play together and find it in the room list.
-        BotGate.Close();
+        string gate = Guid.NewGuid().ToString("N");
+        BotGate.Close(gate);
         for (int i = 0; i < options.Bots; i++)
-            launcher.Start(BotCommand.BotName(i), BotCommand.TokensFor(BotCommand.BotName(i), settings, web, rooms, [.. tokens, "--Bots:Hold=true"]));
+            launcher.Start(BotCommand.BotName(i), BotCommand.TokensFor(BotCommand.BotName(i), settings, web, rooms, [.. tokens, "--Bots:Hold=true", "--Bots:Gate=" + gate]));
         WaitUntil(() => launcher.CountIn(Game.Menus.MainMenuController.SceneName) == options.Bots, 90, wall, stop);
-        BotGate.Open(1);
+        BotGate.Open(1, gate);
         WaitUntil(() => launcher.CountIn(Game.Match.RoomController.MapName) > 0, 60, wall, stop);
-        BotGate.Open(options.Bots);
+        BotGate.Open(options.Bots, gate);
         if (options.MeasureSeconds > 0)
             return Measure(options, settings.Bots.FrameRate, tally, output, wall, stop);
         while (!stop.IsCancellationRequested)

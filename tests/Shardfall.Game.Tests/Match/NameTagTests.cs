@@ -47,6 +47,21 @@ public sealed class NameTagTests
     }
 
     /// <summary>A wall between the camera and a head hides its name at the next sight check; moving out shows it again.</summary>
+    /// <summary>A head right at the camera (a body pressed against the viewer): no sight ray of negative length.</summary>
+    [Fact]
+    public void A_head_touching_the_camera_raises_no_error()
+    {
+        using var host = new EngineHost();
+        var cameraObject = new GameObject("Camera");
+        cameraObject.AddComponent<Camera>().IsMain = true;
+        var head = new GameObject("Remote");
+        head.Transform.Position = new Vector3(0, -1.3f, 0.1f);
+        NameTags tags = NameTags.For(host);
+        tags.Register(head.Transform, () => "Close", 1.3f);
+        host.StepFrames(20, 1f / 50f);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public void A_wall_between_camera_and_head_hides_the_name()
     {
