@@ -213,6 +213,9 @@ public sealed class BotSettings
     /// <summary>In a match bots stand with no AI, jumping now and then (the baseline of the bots benchmark).</summary>
     public bool Idle { get; init; }
 
+    /// <summary>The first this many bot clients play the fight from a fixed script (walk, turn, shoot, stand) in place of the AI.</summary>
+    public int Scripted { get; init; }
+
     /// <summary>Each bot reports its frame count every two seconds in a match (the bots benchmark's pace).</summary>
     public bool Pace { get; init; }
 

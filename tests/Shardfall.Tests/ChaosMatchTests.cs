@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Shardfall.Tests;
 
 /// <summary>A small whole match in which two of the four bots also send hostile input: the others warn and play on.</summary>
-[Collection(GameStateCollection.Name)]
+[Collection(WholeMatchCollection.Name)]
 public sealed partial class ChaosMatchTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-chaos-").FullName;

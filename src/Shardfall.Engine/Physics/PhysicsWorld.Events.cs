@@ -277,10 +277,10 @@ public sealed partial class PhysicsWorld
         _triggerEvents.Clear();
     }
 
-    /// <summary>Drops a collider's trigger pairs and contact counts, raising exit for each pair when asked.</summary>
-    private void ForgetCollider(Collider c, bool raiseExits)
+    /// <summary>Drops a collider's contact counts and (unless kept) its trigger pairs, raising exit for each pair when asked.</summary>
+    private void ForgetCollider(Collider c, bool raiseExits, bool keepPairs = false)
     {
-        if (_pairs.Count > 0)
+        if (_pairs.Count > 0 && !keepPairs)
         {
             int start = _triggerEvents.Count;
             foreach (TriggerPair p in _pairs)

@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         Track(c);
     }
 
-    internal void RemoveCollider(Collider c, bool raiseExits)
+    internal void RemoveCollider(Collider c, bool raiseExits, bool keepPairs = false)
     {
         if (!c.IsInWorld)
         {
@@ -356,13 +356,17 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter, IDis
         c.AttachedBody = null;
         _triggers.Remove(c);
         _moving.Remove(c);
-        ForgetCollider(c, raiseExits);
+        ForgetCollider(c, raiseExits, keepPairs);
     }
 
     internal void RebuildCollider(Collider c)
     {
-        RemoveCollider(c, raiseExits: false);
-        if (c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending)
+        // Rebuilt in place (a new size or kind), the collider keeps its trigger pairs: the next step compares them with
+        // its new shapes, so a trigger resized round a standing body raises one exit as its edge passes, not a fresh
+        // enter on every resize and no exit at all.
+        bool back = c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending;
+        RemoveCollider(c, raiseExits: false, keepPairs: back);
+        if (back)
         {
             AddCollider(c);
         }

@@ -94,7 +94,13 @@ public sealed partial class MatchBot
         float health = me?.Life.Health ?? 0f;
         PlayerController? pc = me?.Controller;
         string state = pc is null ? "-" : FormattableString.Invariant(
-            $"paused {pc.m_IsGamePaused} grounded {pc.m_CharacterController?.IsGrounded} swap {pc.m_PlayerCanvasController?.m_UIContainer.m_DozoWeaponSwapPanel?.ActiveSelf} weapon {pc.m_WeaponController?.CurrentWeapon?.m_WeaponType}");
+            $"paused {pc.m_IsGamePaused} grounded {pc.m_CharacterController?.IsGrounded} swap {pc.m_PlayerCanvasController?.m_UIContainer.m_DozoWeaponSwapPanel?.ActiveSelf} weapon {pc.m_WeaponController?.CurrentWeapon?.m_WeaponType} outside {pc.m_IsOutsideOfZone} ticking {pc.IsScheduled(nameof(PlayerController.KillingMeSoftly))}");
+        if (GameModeManager.CurrentGamemode is GM_DOZO rules)
+        {
+            (Vector3 c, float r) = NextCircle(rules);
+            state += FormattableString.Invariant(
+                $" stage {rules.KillerSphereStage} sphere ({c.X:F0},{c.Y:F0},{c.Z:F0}) r {rules.m_Sphere?.GetComponent<SphereShrink>()?.Radius ?? 0:F0} next {r:F0} alive {rules.m_AlivePlayers}");
+        }
         string goal = _goal is { } g ? FormattableString.Invariant($"({g.X:F0},{g.Y:F0},{g.Z:F0})") : "none";
         return FormattableString.Invariant(
             $"{Activity} at ({at.X:F0},{at.Y:F0},{at.Z:F0}) health {health:F0} goal {goal} straight {_steering.IsStraight} unstuck {Unstuck} enemy {_enemy?.Distance ?? -1:F0} {state}");
@@ -128,6 +134,11 @@ public sealed partial class MatchBot
         if (rules is not { HasMatchStarted: true })
         {
             Lobby(m, dt, now);
+            return;
+        }
+        if (Scripted)
+        {
+            PlayScript(m, dt, now);
             return;
         }
         if (m.Controller.m_IsAirDrop)

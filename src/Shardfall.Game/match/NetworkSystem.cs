@@ -126,13 +126,24 @@ public sealed class NetworkSystem(RoomClient client) : EngineSystem
     private void OnDestroyed(int viewId)
     {
         if (_views.TryGetValue(viewId, out NetworkView? view) && !view.IsSceneView)
-            Host.Destroy(view.GameObject);
+            Remove(view);
     }
 
     private void OnPlayerObjectsDestroyed(int actorNumber)
     {
         foreach (NetworkView view in _views.Values.Where(v => v.OwnerActorNumber == actorNumber && !v.IsSceneView).ToArray())
-            Host.Destroy(view.GameObject);
+            Remove(view);
+    }
+
+    /// <summary>
+    /// An object whose view has left the room stops at once and goes at the frame's end: left running until then,
+    /// its components would act (and send) on a view the room no longer knows, as the lobby avatar did in the frame
+    /// the fight's start replaced it.
+    /// </summary>
+    private void Remove(NetworkView view)
+    {
+        view.GameObject.SetActive(false);
+        Host.Destroy(view.GameObject);
     }
 
     // A call or update for a view this client does not have is ignored.

@@ -39,9 +39,20 @@ public sealed class PlayerMessenger : Component
         m_Messages = [.. found];
     }
 
+    /// <summary>Kill lines this feed has been given, shown or since scrolled away.</summary>
+    public int KillLines { get; private set; }
+
+    /// <summary>Of <see cref="KillLines"/>, those naming the dead as their own killer (the zone's).</summary>
+    public int ZoneLines { get; private set; }
+
     /// <summary>A kill line.</summary>
-    public void SendMessageToPlayer(byte[] _Killer, byte[] _Killed, Sprite? _Wp, short _KillerFlag, short _KilledFlag) =>
+    public void SendMessageToPlayer(byte[] _Killer, byte[] _Killed, Sprite? _Wp, short _KillerFlag, short _KilledFlag)
+    {
+        KillLines++;
+        if (_Killer.AsSpan().SequenceEqual(_Killed))
+            ZoneLines++;
         GetActiveMessage()?.SetText(_Killer, _Killed, _Wp, _KillerFlag, _KilledFlag);
+    }
 
     /// <summary>A text-only line.</summary>
     public void SendMessageToPlayer(string _Msg) => GetActiveMessage()?.SetText(_Msg);

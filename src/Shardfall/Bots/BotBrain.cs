@@ -50,6 +50,9 @@ public sealed partial class BotBrain : Component
     /// <summary>In the match the bot stands with no AI at all, a jump now and then against the idle kick (the AI's baseline).</summary>
     public bool Idle { get; set; }
 
+    /// <summary>In the fight, play from a fixed script (walk, turn, shoot, stand) in place of the AI.</summary>
+    public bool Scripted { get; set; }
+
     /// <summary>Report the frame count every two seconds in the match scene ("pace FRAMES SECONDS lobby|fight").</summary>
     public bool Pace { get; set; }
 
@@ -304,10 +307,12 @@ public sealed partial class BotBrain : Component
         {
             _match ??= new MatchBot(Host, new BotControls(Script), Skill!, Seed is { } s ? new Random(s) : new Random(), null)
             {
+                Scripted = Scripted,
                 Left = () =>
                 {
                     _matchesLeft++;
-                    Report?.Invoke($"left the results; feed lines {FeedLines()}; by {_match?.LeftHow}");
+                    (int lines, int zone) = FeedLines();
+                    Report?.Invoke($"left the results; feed lines {lines}; zone lines {zone}; deaths seen {DeathsSeen()}; by {_match?.LeftHow}");
                     TellChaos();
                 },
             };
@@ -349,12 +354,12 @@ public sealed partial class BotBrain : Component
         if (mine is { IsVisible: false })
         {
             _toldEnd = true;
-            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {match.Skill.Name}; bursts {match.Bursts}; unstuck {match.Unstuck}; {AiCost()}");
+            Report?.Invoke($"died; alive {rules.m_AlivePlayers}; skill {(match.Scripted ? "scripted" : match.Skill.Name)}; bursts {match.Bursts}; unstuck {match.Unstuck}; {AiCost()}");
         }
         else if (rules.HasMatchFinished && mine is { IsVisible: true })
         {
             _toldEnd = true;
-            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {match.Skill.Name}; bursts {match.Bursts}; {AiCost()}");
+            Report?.Invoke($"won as {InventoryController.m_PlayerData?.m_PlayerName}; skill {(match.Scripted ? "scripted" : match.Skill.Name)}; bursts {match.Bursts}; {AiCost()}");
         }
     }
 
@@ -367,8 +372,17 @@ public sealed partial class BotBrain : Component
         return FormattableString.Invariant($"ai {seconds * 1000:F0} ms");
     }
 
-    /// <summary>Kill-feed lines this client was shown in the match.</summary>
-    private static int FeedLines() => MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
+    /// <summary>Kill-feed lines this client was shown in the match, and of those the zone's.</summary>
+    private static (int Lines, int Zone) FeedLines()
+    {
+        List<PlayerMessenger> feeds = GameObject.FindAllOfType<PlayerMessenger>(includeInactive: true);
+        int logged = MatchSeams.Log.Lines.Count(l => l.StartsWith("SetKiller(", StringComparison.Ordinal));
+        return (feeds.Sum(m => m.KillLines) + logged, feeds.Sum(m => m.ZoneLines));
+    }
+
+    /// <summary>Players of the match this client saw die (or leave): those in the rules' list no longer shown.</summary>
+    private static int DeathsSeen() =>
+        GameModeManager.CurrentGamemode is GM_DOZO { m_Players: { } players } ? players.Count(p => !p.Exists() || !p.IsVisible) : 0;
 
     /// <summary>The saved profile's totals, for whoever checks that a match was counted.</summary>
     private void TellProfile(PlayerData profile)

@@ -52,6 +52,7 @@ public static class BotClient
         brain.PlayAgain = settings.Bots.PlayAgain;
         brain.Hold = settings.Bots.Hold;
         brain.Idle = settings.Bots.Idle;
+        brain.Scripted = index < settings.Bots.Scripted;
         brain.Pace = settings.Bots.Pace;
         brain.Index = index;
         brain.Trace = settings.Bots.Trace;
@@ -60,7 +61,7 @@ public static class BotClient
             brain.ChaosRate = settings.Bots.ChaosRate;
         if (!Game.Bots.BotSkill.IsKnown(settings.Bots.Difficulty))
             report($"warning: Bots:Difficulty \"{settings.Bots.Difficulty}\" is not easy, normal, hard or mixed; playing mixed");
-        report($"plays as {brain.BotName} ({brain.Skill.Name})");
+        report($"plays as {brain.BotName} ({(brain.Scripted ? "scripted" : brain.Skill.Name)})");
         host.Scenes.Load(settings.StartScene);
         try
         {

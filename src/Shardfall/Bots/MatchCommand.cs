@@ -356,7 +356,7 @@ public sealed partial class MatchTally(int bots)
             if (MatchCommand.LeftResults().Match(line) is { Success: true } left)
             {
                 _feed[bot] = int.Parse(left.Groups[1].Value, CultureInfo.InvariantCulture);
-                return false;
+                return true;
             }
             if (line.StartsWith("done:", StringComparison.Ordinal))
             {

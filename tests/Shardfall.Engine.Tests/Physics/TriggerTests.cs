@@ -77,6 +77,29 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["enter Zone", "exit Zone"], playerEvents.Events);
     }
 
+    /// <summary>
+    /// A trigger rebuilt at a new radius round a standing player keeps its pair: no fresh enter on each rebuild, and
+    /// one exit when its edge passes the player.
+    /// </summary>
+    [Fact]
+    public void ATriggerRebuiltSmallerPastAStandingPlayerRaisesOneExit()
+    {
+        var (zone, zoneEvents, player, playerEvents) = Setup();
+        player.Transform.Position = new Vector3(0, 1, 8);
+        _f.Steps(2);
+        Assert.Equal(["enter Zone"], playerEvents.Events);
+        for (int i = 1; i <= 25; i++)
+        {
+            zone.Radius = 3f * (1f - (i * 0.03f));
+            _f.Steps(1);
+        }
+        Assert.Equal(["enter Zone", "exit Zone"], playerEvents.Events);
+        Assert.Equal(["enter Player", "exit Player"], zoneEvents.Events);
+        zone.Radius = 3f;
+        _f.Steps(2);
+        Assert.Equal(["enter Zone", "exit Zone", "enter Zone"], playerEvents.Events);
+    }
+
     [Fact]
     public void TriggerCreatedAroundABodyRaisesEnterOnTheNextStep()
     {
