@@ -26,14 +26,6 @@ public sealed partial class UISystem : EngineSystem
     /// <summary>Draws after the 3D renderer.</summary>
     public override int Order => 1000;
 
-    /// <summary>
-    /// Lay the interface out again after the frame's steps, for drawing and for whoever reads it between frames (on
-    /// by default). A client that draws nothing and reaches its interface only through pointer events (a bot) turns
-    /// it off: the pass at the next frame's start, before the pointers are routed, serves it, and the second pass
-    /// over every canvas was a large share of its frame.
-    /// </summary>
-    public bool RefreshAfterFrame { get; set; } = true;
-
     /// <summary>The immediate-mode pass of this frame (its commands stay readable until the next frame).</summary>
     public ImmediateGui Gui => _gui;
 
@@ -131,11 +123,8 @@ public sealed partial class UISystem : EngineSystem
 
     protected internal override void OnRender()
     {
+        Refresh();
         bool window = Rendering.GraphicsDevice.IsReady;
-        if (window || RefreshAfterFrame)
-        {
-            Refresh();
-        }
         _gui.Begin(Host.Input.ScreenSize);
         List<IImmediateGui> passes = Host.FindAll<IImmediateGui>();
         RunGui(passes, underInterface: true);

@@ -34,8 +34,6 @@ public static class BotClient
         Game.Core.Helper.RoomServerAddress = settings.Rooms.Address;
         using EngineHost host = ClientHost.Create(settings, headless: true);
         host.Log.MinimumLevel = LogLevel.Warning;
-        // Nothing is drawn and the bot reaches its interface through pointer events only.
-        Engine.UI.UISystem.For(host).RefreshAfterFrame = false;
         // What the bot's game warns of reaches whoever runs it, under the bot's name.
         host.Log.LineWritten += line => report((line.Level >= LogLevel.Error ? "error: " : "warning: ") + line.Text);
         Game.Bots.BotNavCache.CacheFolder = settings.Bots.ResolveGridCache();
