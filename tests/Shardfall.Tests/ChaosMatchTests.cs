@@ -52,13 +52,27 @@ public sealed partial class ChaosMatchTests : IDisposable
             Match profile = ProfileLine().Matches(text).Last(m => m.Groups["bot"].Value == honest);
             Assert.True(profile.Groups["games"].Value == "1", profile.Value);
         }
+        // A kill message from a client whose avatar did not die adds no feed line and credits no kill.
+        Dictionary<string, Match> left = LeftLine().Matches(text).ToDictionary(m => m.Groups["bot"].Value);
+        foreach (string honest in new[] { "Bot01", "Bot04" })
+        {
+            Assert.True(left.TryGetValue(honest, out Match? leaving), $"{honest} never left the results");
+            Assert.Equal(leaving.Groups["seen"].Value, leaving.Groups["feed"].Value);
+        }
         int kills = profiles.Values.Sum(p => int.Parse(p.Groups["kills"].Value));
         int wins = profiles.Values.Sum(p => int.Parse(p.Groups["wins"].Value));
         int deaths = DeathLine().Matches(text).Count;
-        Assert.True(kills <= deaths, $"{kills} kills from {deaths} deaths");
         Assert.Equal(winner.Success ? 1 : 0, wins);
         if (winner.Success)
+        {
             Assert.Equal("1", profiles[winner.Groups["name"].Value].Groups["wins"].Value);
+            Match winnerLeft = left.Values.Single(m => profiles[winner.Groups["name"].Value].Groups["bot"].Value == m.Groups["bot"].Value);
+            Assert.Equal(deaths - int.Parse(winnerLeft.Groups["zone"].Value), kills);
+        }
+        else
+        {
+            Assert.True(kills <= deaths, $"{kills} kills from {deaths} deaths");
+        }
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -71,6 +85,9 @@ public sealed partial class ChaosMatchTests : IDisposable
 
     [GeneratedRegex(@"(?<bot>Bot\d\d): profile (?<name>\S+): games (?<games>\d+), wins (?<wins>\d+), kills (?<kills>\d+)")]
     private static partial Regex ProfileLine();
+
+    [GeneratedRegex(@"(?<bot>Bot\d\d): left the results; feed lines (?<feed>\d+); zone lines (?<zone>\d+); deaths seen (?<seen>\d+);")]
+    private static partial Regex LeftLine();
 
     [GeneratedRegex(@"Bot\d\d: died;")]
     private static partial Regex DeathLine();

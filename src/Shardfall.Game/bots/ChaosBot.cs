@@ -203,13 +203,14 @@ public sealed class ChaosBot
         return Call(victim, "TakeDamage", [damage, attacker, (byte)1, (byte)1]);
     }
 
-    /// <summary>Calls only an avatar's owner may send, on someone else's avatar.</summary>
+    /// <summary>Calls only an avatar's owner may send, on someone else's avatar; the ban call no client may send.</summary>
     private bool OwnerOnly()
     {
         if (OtherAvatar() is not { } victim)
             return false;
-        return _random.Next(10) switch
+        return _random.Next(11) switch
         {
+            10 => Call(victim, "GoldenRain", []),
             0 => Call(victim, "OnHealthChanged", [OwnViewId(), (byte)1, (byte)1]),
             1 => Call(victim, "OnRespawn", []),
             2 => Call(victim, "PUBGSPawn", []),
@@ -252,14 +253,15 @@ public sealed class ChaosBot
         };
     }
 
-    /// <summary>Explosives on its own avatar with vectors, rotations and blast spots no throw has.</summary>
+    /// <summary>Explosives on its own avatar with vectors, zero or non-unit rotations and blast spots no throw has.</summary>
     private bool BadExplosive()
     {
         if (OwnAvatar() is not { } own)
             return false;
         Vector3 nan = new(float.NaN, 0, float.NaN);
-        return _random.Next(4) switch
+        return _random.Next(5) switch
         {
+            4 => Call(own, "SpawnMissle", [Vector3.One, new Quaternion(2, 0, 0, 0), Vector3.UnitZ, (byte)WeaponObjects.GrenadeId]),
             0 => Call(own, "SpawnGranade", [nan, Vector3.UnitZ, Vector3.UnitY, (byte)WeaponObjects.GrenadeId]),
             1 => Call(own, "SpawnMissle", [Vector3.One, new Quaternion(0, 0, 0, 0), Vector3.UnitZ, (byte)WeaponObjects.GrenadeId]),
             2 => Call(own, "SpawnMissleExplosion", [new[] { 1, 2 }, (byte)WeaponObjects.GrenadeId]),
