@@ -148,6 +148,10 @@ public static class Program
         Bots.BotBrain.AttachAutoplay(host, settings);
         if (!play.Headless)
         {
+            FrameReport.Attach(host, settings.Window.FrameReportSeconds, output);
+        }
+        if (!play.Headless)
+        {
             Game.Spectate.Spectating.Attach(host, KeyOptions.Parse(settings.Keys.Spectator, Engine.Input.Key.F6, errors),
                 KeyOptions.Parse(settings.Keys.NetStats, Engine.Input.Key.F3, errors));
         }

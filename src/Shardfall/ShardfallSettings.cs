@@ -175,6 +175,9 @@ public sealed class WindowOptions
     public int FrameRateCap { get; init; } = 60;
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>Seconds of the fight to time the window's frames over, then print the figures and quit (benchmarks); 0 = off.</summary>
+    public double FrameReportSeconds { get; init; }
 }
 
 public sealed class BotSettings

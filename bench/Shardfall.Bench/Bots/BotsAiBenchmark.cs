@@ -46,6 +46,13 @@ public sealed partial class BotsAiBenchmark : IBenchmark
         Console.WriteLine($"bots-ai: {(countsText is null ? "searching 2-16 bots" : "counts " + countsText)}, {seconds} s of fight each, pinned to core {core}");
         Console.WriteLine($"  game {game}" + (baseline is null ? string.Empty : $"; baseline {baseline}"));
         Console.WriteLine("load at start: " + LoadAverage());
+        // The first playing bot of a build makes the walk grid and keeps it on disk; in a measured run it would take the
+        // core from the bots for a minute. A short match per build first leaves it there.
+        foreach ((string label, string build) in Builds(game, baseline))
+        {
+            Figures? warm = RunOnce(build, core, 2, 1, idle: false);
+            Console.WriteLine($"warm-up of {label} (walk grid on disk): {(warm is null ? "no figures" : "done")}");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"build",-9}{"bots",5}{"idle cores",11}{"play cores",11}{"idle fps",9}{"play fps",9}{"play min",9}{"paced",7}{"idle ms/f",10}{"play ms/f",10}{"AI ratio",9}"));
         var paced = new Dictionary<string, int> { ["current"] = 0 };
