@@ -15,7 +15,7 @@ public sealed partial class ChaosMatchTests : IDisposable
         var errors = new StringWriter();
         int code = Program.BuildCommand(output, errors).Parse(
         [
-            "match", "--bots", "4", "--chaos", "2", "--headless", "--quick", "--seed", "3", "--seconds", "300", "--Bots:ChaosRate=8",
+            "match", "--bots", "4", "--chaos", "2", "--headless", "--quick", "--seed", "3", "--seconds", "270", "--Bots:ChaosRate=8",
             "--DataPath=" + _folder, "--Web:Port=0", "--Rooms:Port=0",
         ]).Invoke();
         string text = output.ToString();

@@ -42,8 +42,11 @@ public sealed class MatchTests : IDisposable
 [Collection(WholeMatchCollection.Name)]
 public sealed partial class WholeMatchTests(ITestOutputHelper log) : IDisposable
 {
-    /// <summary>Wall-clock bound of one match, from start-up to the last client gone.</summary>
-    private const int BoundSeconds = 420;
+    /// <summary>
+    /// Wall-clock bound of one match, from start-up to the last client gone: under the test host's five-minute hang
+    /// limit, so a match that does not end fails here with its own "no winner" line instead of the host being killed.
+    /// </summary>
+    private const int BoundSeconds = 270;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("shardfall-wholematch-").FullName;
 
