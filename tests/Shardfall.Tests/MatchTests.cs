@@ -90,12 +90,24 @@ public sealed partial class WholeMatchTests(ITestOutputHelper log) : IDisposable
             Assert.Equal(name == winner ? 1 : 0, stats.GetProperty("m_LifeTimeWins").GetInt32());
             Assert.True(stats.GetProperty("m_CurrentXP").GetInt32() > 0, $"{name} was paid no experience");
         }
-        // Coins follow experience: more experience never pays fewer coins, and the winner's pays some.
-        List<(int Xp, int Coins)> pay = [.. saved.Values
-            .Select(p => (p.GetProperty("m_PlayerStatistics").GetProperty("m_CurrentXP").GetInt32(), p.GetProperty("m_Coins").GetInt32()))
+        // Coins follow experience: more experience never pays fewer coins, and the winner's pays some. What the match
+        // paid is the saved coins less what the bot took in (a gift it claimed on the menu before pressing PLAY).
+        var takenIn = new Dictionary<string, int>();
+        var done = new HashSet<string>();
+        foreach (string line in lines)
+        {
+            if (Left().Match(line) is { Success: true } gone)
+                done.Add(gone.Groups["bot"].Value);
+            else if (PressedPlay().Match(line) is { Success: true } press && !done.Contains(press.Groups["bot"].Value))
+                takenIn[SavedName(press.Groups["bot"].Value)] = int.Parse(press.Groups["coins"].Value, CultureInfo.InvariantCulture);
+        }
+        // The winner's pay also holds the win's own coins: it is checked on its own below.
+        List<(int Xp, int Coins)> pay = [.. saved.Where(p => p.Key != winner)
+            .Select(p => (p.Value.GetProperty("m_PlayerStatistics").GetProperty("m_CurrentXP").GetInt32(),
+                p.Value.GetProperty("m_Coins").GetInt32() - takenIn.GetValueOrDefault(p.Key)))
             .OrderBy(p => p.Item1)];
         Assert.All(pay.Zip(pay.Skip(1)), p => Assert.True(p.Second.Coins >= p.First.Coins, $"{p.Second} after {p.First}"));
-        Assert.True(saved[winner].GetProperty("m_Coins").GetInt32() > 0, "the winner was paid no coins");
+        Assert.True(saved[winner].GetProperty("m_Coins").GetInt32() - takenIn.GetValueOrDefault(winner) > 0, "the winner was paid no coins");
         // Every death that was not the zone's is one kill credited to someone.
         Match winnerLeft = left.Single(m => SavedName(m.Groups["bot"].Value) == winner);
         int zoneDeaths = Number(winnerLeft, "zone");
@@ -120,6 +132,9 @@ public sealed partial class WholeMatchTests(ITestOutputHelper log) : IDisposable
 
     [GeneratedRegex(@"^winner (?<winner>.+) after \d+ s; deaths (?<deaths>\d+); feed lines (?<feed>-?\d+); loot mismatches (?<loot>\d+); errors (?<errors>\d+)$")]
     private static partial Regex Summary();
+
+    [GeneratedRegex(@"^(?<bot>Bot\d+): pressed PLAY with (?<coins>\d+) coins$")]
+    private static partial Regex PressedPlay();
 
     [GeneratedRegex(@"^(?<bot>Bot\d+): left the results; feed lines (?<feed>\d+); zone lines (?<zone>\d+); deaths seen (?<seen>\d+);")]
     private static partial Regex Left();

@@ -134,12 +134,16 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Scene 'Vazuza' loaded", output);
         Assert.Contains("with 16 players", output);
         Assert.True(File.Exists(shot));
-        // Warm bots wait on the menu and go the moment the player's room exists. Each passes the room browser's own
-        // 3 s before it joins, as a person does; bots started only once the room existed took about 14 s.
+        // Warm bots wait on the menu and go the moment the player's room exists, then take the same way in as the
+        // player took from PLAY to its room (the room browser's own 3 s among it): 16 within half as long again
+        // after the join, however loaded the machine. Bots started only once the room existed also had to start up:
+        // 13.5 s on a quiet machine against a way in of about 4 s.
+        Match way = Regex.Match(output, @"Autoplay: joined room \S+ ([0-9.]+) s after clicking PLAY");
         Match full = Regex.Match(output, @"Autoplay: room \S+ holds 16 players ([0-9.]+) s after joining, ([0-9.]+) s after its scene loaded");
-        Assert.True(full.Success, "the room never held 16 players: " + output);
+        Assert.True(way.Success && full.Success, "no way in or the room never held 16: " + output);
+        double wayIn = double.Parse(way.Groups[1].Value, CultureInfo.InvariantCulture);
         double joined = double.Parse(full.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(joined < 8, $"the room held 16 only {joined} s after the player joined");
+        Assert.True(joined < (wayIn * 1.5) + 1, $"the room held 16 {joined} s after the player joined, whose own way in took {wayIn} s");
     }
 
     [Fact]

@@ -78,13 +78,15 @@ public sealed class SpectatorCamera : Component, IImmediateGui
         {
             Vector3 back = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEulerDegrees(0, _yaw, 0)) * FollowOffset.X;
             Vector3 focus = target.Transform.Position + new Vector3(0, 1.2f, 0);
-            Vector3 offset = back + new Vector3(0, FollowOffset.Y, 0);
-            float wanted = offset.Length();
             if (!ReferenceEquals(target, _chaseTarget))
             {
                 _chaseTarget = target;
                 _chaseDistance = float.NaN;
+                _chaseHeight = float.NaN;
             }
+            _chaseHeight = ChaseHeight(PhysicsWorld.Of(Host), focus, back, _chaseHeight, dt);
+            Vector3 offset = back + new Vector3(0, _chaseHeight, 0);
+            float wanted = offset.Length();
             Vector3 direction = offset / wanted;
             _chaseDistance = ChaseDistance(PhysicsWorld.Of(Host), focus, direction, wanted, _chaseDistance, dt);
             t.Position = focus + (direction * _chaseDistance);
@@ -163,6 +165,7 @@ public sealed class SpectatorCamera : Component, IImmediateGui
     private static int _chaseMask;
     private float _chaseDistance = float.NaN;
     private NetPlayer? _chaseTarget;
+    private float _chaseHeight = float.NaN;
 
     /// <summary>
     /// How far from <paramref name="focus"/> along <paramref name="direction"/> the chase camera sits this frame: a
@@ -178,6 +181,27 @@ public sealed class SpectatorCamera : Component, IImmediateGui
         if (float.IsNaN(current) || free <= current)
             return free;
         return current + ((free - current) * (1f - MathF.Exp(-ChaseEaseOut * dt)));
+    }
+
+    /// <summary>Height over the followed player's head the chase camera drops to under a roof, metres.</summary>
+    public const float LowChaseHeight = 1f;
+
+    /// <summary>
+    /// How high over the followed player's head the chase camera rides: <see cref="FollowOffset"/>'s height in the
+    /// open, <see cref="LowChaseHeight"/> where a roof or a wall would stop the high view short (indoors it looks past
+    /// the shoulder instead of down from the ceiling), eased between the two.
+    /// </summary>
+    public static float ChaseHeight(PhysicsWorld world, Vector3 focus, Vector3 back, float current, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Vector3 high = back + new Vector3(0, FollowOffset.Y, 0);
+        float reach = high.Length();
+        bool open = !world.SphereCast(focus, ChaseClearance, high / reach, out RaycastHit hit, reach, ChaseMask)
+            || hit.Distance >= reach * 0.6f;
+        float wanted = open ? FollowOffset.Y : LowChaseHeight;
+        if (float.IsNaN(current))
+            return wanted;
+        return current + ((wanted - current) * (1f - MathF.Exp(-ChaseEaseOut * dt)));
     }
 
     /// <summary>The next living player after <paramref name="current"/> in a fixed order; null when none lives.</summary>

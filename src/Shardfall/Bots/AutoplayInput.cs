@@ -1,19 +1,15 @@
-using System.Numerics;
 using Shardfall.Engine.Input;
 
 namespace Shardfall.Bots;
 
 /// <summary>
 /// The window's own input with an autoplay script on top: keys and buttons of either count, motion adds up, and the
-/// pointer goes where the script last put it until the real mouse moves. The person at the window keeps every key
+/// pointer is the script's while the script clicks, the mouse's otherwise. The person at the window keeps every key
 /// (the spectator camera, the overlay) while the autoplay presses Play and keeps the avatar from the idle kick.
 /// </summary>
 public sealed class AutoplayInput(IInputSource inner, ScriptedInput script) : IInputSource
 {
     private readonly InputFrame _scripted = new();
-    private Vector2 _lastScriptPointer = script.MousePosition;
-    private Vector2 _lastRealPointer = new(float.NaN);
-    private bool _scriptHasPointer;
 
     public IInputSource Inner { get; } = inner;
 
@@ -37,18 +33,9 @@ public sealed class AutoplayInput(IInputSource inner, ScriptedInput script) : II
         frame.Scroll += _scripted.Scroll;
         frame.Typed.AddRange(_scripted.Typed);
 
-        if (_scripted.MousePosition != _lastScriptPointer)
-        {
-            _lastScriptPointer = _scripted.MousePosition;
-            _scriptHasPointer = true;
-        }
-        else if (frame.MousePosition != _lastRealPointer && !float.IsNaN(_lastRealPointer.X))
-        {
-            _scriptHasPointer = false;
-        }
-        _lastRealPointer = frame.MousePosition;
-        if (_scriptHasPointer)
-            frame.MousePosition = _lastScriptPointer;
+        // The script's pointer counts while it clicks (a click lands where it aimed); otherwise the mouse's.
+        if (_scripted.MouseButtons.Any(b => b) || _scripted.MousePressed.Any(b => b) || _scripted.MouseReleased.Any(b => b))
+            frame.MousePosition = _scripted.MousePosition;
     }
 
     public void SetCursorLocked(bool locked)

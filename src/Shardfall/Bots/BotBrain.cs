@@ -176,6 +176,9 @@ public sealed partial class BotBrain : Component
         PressPlay();
     }
 
+    /// <summary>What a bot reports as it clicks PLAY: "pressed PLAY with N coins".</summary>
+    public const string PressedPlayPrefix = "pressed PLAY with ";
+
     /// <summary>Buttons that close a pop-up without leaving the menu, the first one shown taken.</summary>
     private static readonly string[] _popupAnswers = ["NoButton", "ClaimButton", "YesButton", "OkButton", "CloseButton"];
 
@@ -208,6 +211,9 @@ public sealed partial class BotBrain : Component
         _nextPressAt = Time.RealTime + PlayRetrySeconds;
         if (!BotClicks.ClickNamed(_controls, popups.GameObject, "PlayButton"))
             return;
+        _pressedPlayAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        // What the bot takes into the match (a gift claimed on the menu among it), for whoever checks what the match paid.
+        Report?.Invoke(FormattableString.Invariant($"{PressedPlayPrefix}{InventoryController.m_PlayerData?.m_Coins.Value ?? 0} coins"));
         if (++_playClicks == 5)
             Report?.Invoke("warning: clicked PLAY 5 times and the menu is still there");
     }
@@ -410,6 +416,7 @@ public sealed partial class BotBrain : Component
     private string? _roomName;
     private long _joinedAt;
     private long _sceneAt;
+    private long _pressedPlayAt;
 
     /// <summary>
     /// The autoplay logs how full its room is each time that changes: seconds since it joined the room, and since the
@@ -429,6 +436,8 @@ public sealed partial class BotBrain : Component
             _roomSeen = -1;
             _joinedAt = now;
             _sceneAt = 0;
+            if (_pressedPlayAt != 0)
+                Log.Info(FormattableString.Invariant($"Autoplay: joined room {room.Name} {System.Diagnostics.Stopwatch.GetElapsedTime(_pressedPlayAt, now).TotalSeconds:F1} s after clicking PLAY"));
         }
         if (_sceneAt == 0 && Host.Scenes.ActiveSceneName == RoomController.MapName)
             _sceneAt = now;

@@ -43,11 +43,30 @@ public sealed class BotFill : IDisposable
                 for (int i = 0; i < Count; i++)
                 {
                     string name = BotCommand.BotName(i);
-                    _launcher.Start(name, BotCommand.TokensFor(name, settings, web, rooms, ["--Bots:Hold=true"]));
+                    _launcher.Start(name, BotCommand.TokensFor(name, settings, web, rooms, BotTokens(settings)));
                 }
             });
         };
         _watch = new Timer(_ => Watch(), null, 100, 100);
+    }
+
+    /// <summary>The player's bot settings, passed on to each fill bot, which waits at the gate.</summary>
+    public static List<string> BotTokens(ShardfallSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        BotSettings bots = settings.Bots;
+        List<string> tokens =
+        [
+            "--Bots:Hold=true",
+            "--Bots:Difficulty=" + bots.Difficulty,
+            "--Bots:FrameRate=" + bots.FrameRate.ToString(CultureInfo.InvariantCulture),
+            "--Bots:Trace=" + (bots.Trace ? "true" : "false"),
+        ];
+        if (bots.Seed is { } seed)
+            tokens.Add("--Bots:Seed=" + seed.ToString(CultureInfo.InvariantCulture));
+        if (bots.GridCache is { Length: > 0 } cache)
+            tokens.Add("--Bots:GridCache=" + cache);
+        return tokens;
     }
 
     /// <summary>

@@ -376,7 +376,8 @@ public sealed partial class MatchTally(int bots)
             }
             if (line.StartsWith(ChaosPrefix, StringComparison.Ordinal))
                 return HearChaos(bot, line);
-            return line.StartsWith("profile ", StringComparison.Ordinal) || line.StartsWith("plays as", StringComparison.Ordinal);
+            return line.StartsWith("profile ", StringComparison.Ordinal) || line.StartsWith("plays as", StringComparison.Ordinal)
+                || line.StartsWith(BotBrain.PressedPlayPrefix, StringComparison.Ordinal);
         }
     }
 

@@ -46,6 +46,27 @@ public sealed class ChaseCameraTests : IDisposable
         Assert.InRange(next, Wanted - 0.05f, Wanted);
     }
 
+    [Theory]
+    [InlineData(false, 5f)]
+    [InlineData(true, SpectatorCamera.LowChaseHeight)]
+    public void Under_a_roof_the_camera_rides_low_behind_the_player_and_high_in_the_open(bool roof, float expected)
+    {
+        if (roof)
+        {
+            var o = new GameObject(_host, "Roof");
+            o.Transform.Position = new Vector3(0, 3.6f, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector3(30, 0.2f, 30);
+        }
+        PhysicsWorld world = PhysicsWorld.Of(_host);
+        Vector3 back = _back * SpectatorCamera.FollowOffset.X;
+
+        Assert.Equal(expected, SpectatorCamera.ChaseHeight(world, _focus, back, float.NaN, 1 / 60f), 0.01f);
+        // From the other height it eases over, a step at a time.
+        float from = roof ? 5f : SpectatorCamera.LowChaseHeight;
+        float next = SpectatorCamera.ChaseHeight(world, _focus, back, from, 1 / 60f);
+        Assert.True(MathF.Abs(next - from) is > 0.01f and < 0.5f, $"{from} -> {next}");
+    }
+
     private GameObject Wall(float behind)
     {
         var o = new GameObject(_host, "Wall");
