@@ -75,6 +75,18 @@ public sealed partial class ChaosMatchTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("warning: Remote call 'SpawnMissleExplosion' on '2001_Android' refused: 1 arguments, expected 2.", "SpawnMissleExplosion")]
+    [InlineData("warning: SpawnMissle on view 11002 names weapon 200, which is no WP_RocketLauncher here; ignored.", "SpawnMissle")]
+    [InlineData("warning: TakeDamage(9000, 3001) from player 3 on view 1001 ignored: view 3001 is not the sender's", "TakeDamage")]
+    [InlineData("warning: State update of view 2001 from actor 2 stopped: value 1 is missing, expected Int.", "state")]
+    [InlineData("warning: Remote call 'GiveAllWeapons' is not in the catalogue; ignored.", "unknown call")]
+    [InlineData("warning: Remote call 'TakeDamage ' is not in the catalogue; ignored.", "unknown call")]
+    [InlineData("warning: Player property \"Rank\" of #3 is String, not an int: read as 0.", "score")]
+    [InlineData("warning: Analytics dependencies not available: Disabled", "other")]
+    public void A_warning_is_counted_under_the_call_it_names_first(string line, string kind) =>
+        Assert.Equal(kind, Bots.MatchTally.WarningKind(line));
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [GeneratedRegex(@"^winner (?<name>\S+) after \d+ s; deaths \d+; feed lines -?\d+; loot mismatches \d+; errors (?<errors>\d+)$")]

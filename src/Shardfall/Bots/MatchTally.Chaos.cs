@@ -72,6 +72,9 @@ public sealed partial class MatchTally
     public static string WarningKind(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // A name close to a call's ("TakeDamage ") is still no call.
+        if (text.Contains("is not in the catalogue", StringComparison.Ordinal))
+            return "unknown call";
         string? best = null;
         int at = int.MaxValue;
         foreach (Game.Match.RpcEntry entry in Game.Match.RpcCatalogue.All)
@@ -92,7 +95,7 @@ public sealed partial class MatchTally
             return "state";
         if (text.Contains("Player property", StringComparison.Ordinal))
             return "score";
-        return text.Contains("Remote call", StringComparison.Ordinal) ? "unknown call" : "other";
+        return "other";
     }
 
     /// <summary>Counts what <paramref name="bot"/>'s game warns of as a chaos bot's, not an honest client's.</summary>
