@@ -28,4 +28,29 @@ public static class Measure
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
+
+    /// <summary>/proc/loadavg with the core count, or "unknown" where it cannot be read.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Trim() + $" ({Environment.ProcessorCount} cores)";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    /// <summary>The game's Release build (src/Shardfall) above this benchmark's folder, or null when it is not built.</summary>
+    public static string? FindReleaseGame()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Shardfall", "bin", "Release", "net10.0", "Shardfall.dll");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
 }

@@ -27,7 +27,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
         int core = Measure.IntOption(args, "--core", Environment.ProcessorCount - 1);
         string? countsText = Option(args, "--counts");
         string? baseline = Option(args, "--baseline");
-        string? game = FindGame();
+        string? game = Measure.FindReleaseGame();
         if (game is null)
         {
             Console.WriteLine("build the game first: dotnet build -c Release src/Shardfall");
@@ -45,7 +45,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
         }
         Console.WriteLine($"bots-ai: {(countsText is null ? "searching 2-16 bots" : "counts " + countsText)}, {seconds} s of fight each, pinned to core {core}");
         Console.WriteLine($"  game {game}" + (baseline is null ? string.Empty : $"; baseline {baseline}"));
-        Console.WriteLine("load at start: " + LoadAverage());
+        Console.WriteLine("load at start: " + Measure.LoadAverage());
         // The first playing bot of a build makes the walk grid and keeps it on disk; in a measured run it would take the
         // core from the bots for a minute. A short match per build first leaves it there.
         foreach ((string label, string build) in Builds(game, baseline))
@@ -92,7 +92,7 @@ public sealed partial class BotsAiBenchmark : IBenchmark
                 next = (low + high + 1) / 2;
             }
         }
-        Console.WriteLine("load at end: " + LoadAverage());
+        Console.WriteLine("load at end: " + Measure.LoadAverage());
         foreach ((string label, int n) in paced)
             Console.WriteLine($"bots per core ({label}; the most that all kept pace while playing, of those run): {n}");
         return 0;
@@ -107,17 +107,6 @@ public sealed partial class BotsAiBenchmark : IBenchmark
 
     private static string? Option(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
 
-    private static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Trim() + $" ({Environment.ProcessorCount} cores)";
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     private sealed record Figures(double Cores, double FpsMedian, double FpsMin, int Paced, int Measured, int Bots)
     {
@@ -202,15 +191,4 @@ public sealed partial class BotsAiBenchmark : IBenchmark
 
     [GeneratedRegex(@"^measure: bots=\d+ window_s=[0-9.]+ cpu_cores=(?<cores>[0-9.]+) fps_median=(?<median>[0-9.]+) fps_min=(?<min>[0-9.]+) keeping_pace=(?<paced>\d+)/(?<of>\d+)(?: measured=(?<measured>\d+))?")]
     private static partial Regex MeasureLine();
-
-    private static string? FindGame()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "src", "Shardfall", "bin", "Release", "net10.0", "Shardfall.dll");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
-    }
 }

@@ -20,7 +20,7 @@ public sealed class BotsBenchmark : IBenchmark
         int count = Measure.IntOption(args, "--count", 16);
         int seconds = Measure.IntOption(args, "--seconds", 75);
         int rounds = Math.Max(3, Measure.IntOption(args, "--rounds", 3));
-        string? game = FindGame();
+        string? game = Measure.FindReleaseGame();
         if (game is null)
         {
             Console.WriteLine("build the game first: dotnet build -c Release src/Shardfall");
@@ -130,16 +130,5 @@ public sealed class BotsBenchmark : IBenchmark
     {
         Match m = Regex.Match(line, key + @"=([0-9.]+)");
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
-    }
-
-    private static string? FindGame()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "src", "Shardfall", "bin", "Release", "net10.0", "Shardfall.dll");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
     }
 }

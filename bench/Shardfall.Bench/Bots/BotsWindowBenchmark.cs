@@ -21,7 +21,7 @@ public sealed partial class BotsWindowBenchmark : IBenchmark
         int seconds = Measure.IntOption(args, "--seconds", 60);
         int cap = Measure.IntOption(args, "--cap", 60);
         string? baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
-        string? game = FindGame();
+        string? game = Measure.FindReleaseGame();
         if (game is null)
         {
             Console.WriteLine("build the game first: dotnet build -c Release src/Shardfall");
@@ -33,7 +33,7 @@ public sealed partial class BotsWindowBenchmark : IBenchmark
             return 2;
         }
         Console.WriteLine($"bots-window: 1280x720 under Xvfb, 15 bots filling the room, {seconds} s of fight timed, cap {(cap == 0 ? "none" : cap.ToString(CultureInfo.InvariantCulture))}");
-        Console.WriteLine("load at start: " + LoadAverage());
+        Console.WriteLine("load at start: " + Measure.LoadAverage());
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"build",-9}{"frames",8}{"fps median",12}{"ms median",11}{"ms p99",9}{"ms max",9}{"alive",7}"));
         var rows = new List<(string Label, Figures? F)>();
@@ -53,7 +53,7 @@ public sealed partial class BotsWindowBenchmark : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ratio current/baseline: fps median {now.FpsMedian / then.FpsMedian:F2}, frame p99 {now.MsP99 / then.MsP99:F2}"));
         }
-        Console.WriteLine("load at end: " + LoadAverage());
+        Console.WriteLine("load at end: " + Measure.LoadAverage());
         return rows.Exists(r => r.F is not null) ? 0 : 1;
     }
 
@@ -116,29 +116,7 @@ public sealed partial class BotsWindowBenchmark : IBenchmark
 
     private static double Number(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
-    private static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Trim() + $" ({Environment.ProcessorCount} cores)";
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
-    }
 
     [GeneratedRegex(@"frames: fight_s=[0-9.]+ frames=(?<frames>\d+) fps_median=(?<fps>[0-9.]+) frame_ms_median=(?<median>[0-9.]+) frame_ms_p99=(?<p99>[0-9.]+) frame_ms_max=(?<max>[0-9.]+) players_alive=(?<alive>\d+)(?: \(cut short: (?<cut>.*)\))?")]
     private static partial Regex FramesLine();
-
-    private static string? FindGame()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "src", "Shardfall", "bin", "Release", "net10.0", "Shardfall.dll");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        return null;
-    }
 }
