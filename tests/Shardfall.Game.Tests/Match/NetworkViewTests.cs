@@ -26,16 +26,22 @@ public class NetworkViewTests
         Assert.Equal(2, buffer.Count);
     }
 
+    /// <summary>a makes room "R", then b joins it.</summary>
+    private static void JoinOneRoom(Side a, Side b)
+    {
+        a.Client.JoinOrCreateRoom("R");
+        Pump(() => a.Client.InRoom, a, b);
+        b.Client.JoinOrCreateRoom("R");
+        Pump(() => b.Client.InRoom, a, b);
+    }
+
     [Fact]
     public void Two_game_clients_see_each_others_calls_and_smooth_movement()
     {
         using RoomServer server = RoomServer.Start(new RoomServerSettings());
         using var a = new Side(server.Port, "a");
         using var b = new Side(server.Port, "b");
-        a.Client.JoinOrCreateRoom("R");
-        Pump(() => a.Client.InRoom, a, b);
-        b.Client.JoinOrCreateRoom("R");
-        Pump(() => b.Client.InRoom, a, b);
+        JoinOneRoom(a, b);
 
         a.Host.MakeCurrent();
         NetworkObjectInfo info = a.Client.Instantiate("NetPlayer", Vector3.Zero, Quaternion.Identity);
@@ -111,10 +117,7 @@ public class NetworkViewTests
         using RoomServer server = RoomServer.Start(new RoomServerSettings());
         using var a = new Side(server.Port, "a");
         using var b = new Side(server.Port, "b");
-        a.Client.JoinOrCreateRoom("R");
-        Pump(() => a.Client.InRoom, a, b);
-        b.Client.JoinOrCreateRoom("R");
-        Pump(() => b.Client.InRoom, a, b);
+        JoinOneRoom(a, b);
         a.Host.MakeCurrent();
         int view = a.Client.Instantiate("NetPlayer", new Vector3(3, 0, 4), Quaternion.Identity).ViewId;
         Pump(() => b.Avatar?.GetComponent<TransformStream>()?.Received > 0, a, b);
